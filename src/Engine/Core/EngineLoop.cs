@@ -1,0 +1,68 @@
+using RopeRescue.Engine.Input;
+
+namespace RopeRescue.Engine.Core;
+
+/// <summary>
+/// Advances the world by one frame, the same code in the window and headless: input, fixed steps,
+/// Start and Update, routines, engine systems, LateUpdate, late systems, drawing, end of frame.
+/// </summary>
+public sealed class EngineLoop
+{
+    private double _fixedAccumulator;
+    private float _smooth = -1;
+
+    public EngineLoop(IInputSource input) => InputSource = input;
+
+    public IInputSource InputSource { get; set; }
+
+    /// <summary>Physics steps run at most this many times per frame; the rest of a long frame is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 5;
+
+    /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void Frame(float realDeltaSeconds, Action? draw = null)
+    {
+        var world = World.Current;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = realDeltaSeconds;
+        Time.UnscaledTime += realDeltaSeconds;
+        var scaled = realDeltaSeconds * Time.TimeScale;
+        _smooth = _smooth < 0 ? scaled : _smooth + (scaled - _smooth) * 0.1f;
+        Time.SmoothDeltaTime = _smooth;
+
+        // 1. input
+        Input.Input.Poll(InputSource);
+
+        // 2. fixed steps, in game time
+        var frameStart = Time.TimeExact;
+        _fixedAccumulator += scaled;
+        var fixedDt = Time.FixedDeltaTime;
+        int steps = 0;
+        var stepTime = frameStart - _fixedAccumulator + scaled;
+        while (_fixedAccumulator + 1e-9 >= fixedDt && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= fixedDt;
+            stepTime += fixedDt;
+            Time.TimeExact = stepTime;
+            Time.DeltaTime = fixedDt;
+            world.RunFixedStep(fixedDt);
+            steps++;
+        }
+        if (steps == MaxFixedStepsPerFrame && _fixedAccumulator >= fixedDt) _fixedAccumulator %= fixedDt;
+
+        Time.TimeExact = frameStart + scaled;
+        Time.DeltaTime = scaled;
+
+        // 3. Start and Update
+        world.RunUpdate();
+        // 4. routines and delayed calls
+        world.RunScheduler();
+        // 5. tweens, animators, agents, particles
+        world.RunFrameSystems(scaled);
+        // 6. LateUpdate, 7. visibility
+        world.RunLateUpdate();
+        // 8. drawing
+        draw?.Invoke();
+        // 9. destroys, then a pending scene load
+        world.EndFrame();
+    }
+}

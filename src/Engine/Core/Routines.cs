@@ -1,0 +1,166 @@
+using System.Collections;
+
+namespace RopeRescue.Engine.Core;
+
+/// <summary>Yield this from a routine to wait a number of seconds of game time.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yield this from a routine to wait until the condition holds; it is checked once per frame.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>An entry of the world's timed work: a routine or a delayed call, advanced in start order.</summary>
+public abstract class Scheduled
+{
+    private protected Scheduled(Behaviour owner) => Owner = owner;
+    /// <summary>The behaviour whose routine or delayed call this is.</summary>
+    public Behaviour Owner { get; }
+    internal bool Done { get; private protected set; }
+    internal abstract void Tick();
+    internal void Cancel() => Done = true;
+}
+
+/// <summary>A delayed method call made with <see cref="Behaviour.Invoke"/>.</summary>
+internal sealed class DelayedCall(Behaviour owner, Action action, double due) : Scheduled(owner)
+{
+    internal override void Tick()
+    {
+        if (Owner.IsDestroyed) { Done = true; return; }
+        if (Time.TimeExact + 1e-6 < due) return;
+        Done = true;
+        action();
+    }
+}
+
+/// <summary>A running routine. Stop it with <see cref="Stop"/> or through its owner.</summary>
+public sealed class RoutineHandle : Scheduled
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private double _resumeAt = double.NegativeInfinity;
+    private Func<bool>? _until;
+    private RoutineHandle? _awaited;
+
+    internal RoutineHandle(Behaviour owner, IEnumerator routine) : base(owner) => _stack.Push(routine);
+
+    /// <summary>True once the routine has run to its end or was stopped.</summary>
+    public bool IsDone => Done;
+
+    public void Stop()
+    {
+        Done = true;
+        _stack.Clear();
+    }
+
+    internal void Begin() => Advance();
+
+    internal override void Tick()
+    {
+        if (Done) return;
+        if (Owner.IsDestroyed) { Stop(); return; }
+        if (Time.TimeExact + 1e-6 < _resumeAt) return;
+        if (_until is not null)
+        {
+            if (!_until()) return;
+            _until = null;
+        }
+        if (_awaited is not null)
+        {
+            if (!_awaited.IsDone) return;
+            _awaited = null;
+        }
+        Advance();
+    }
+
+    private void Advance()
+    {
+        _resumeAt = double.NegativeInfinity;
+        while (!Done && _stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            if (!top.MoveNext())
+            {
+                _stack.Pop();
+                continue; // the caller of a finished nested routine carries on at once
+            }
+            if (Done) return; // stopped from inside its own step
+            switch (top.Current)
+            {
+                case null:
+                    return;
+                case WaitForSeconds w:
+                    _resumeAt = Time.TimeExact + w.Seconds;
+                    return;
+                case WaitUntil u:
+                    _until = u.Condition;
+                    return;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                case RoutineHandle other:
+                    if (other.IsDone) continue;
+                    _awaited = other;
+                    return;
+                default:
+                    return; // any other value waits one frame
+            }
+        }
+        if (_stack.Count == 0) Done = true;
+    }
+}
+
+/// <summary>Routines and delayed calls of a world, advanced once per frame in the order they were started.</summary>
+internal sealed class Scheduler
+{
+    private readonly List<Scheduled> _items = new();
+
+    public int Count => _items.Count;
+
+    public void Add(Scheduled item) => _items.Add(item);
+
+    public void Advance()
+    {
+        // Items started during this pass already ran their first step; they wait for the next frame.
+        int count = _items.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var item = _items[i];
+            if (!item.Done) item.Tick();
+        }
+        Compact();
+    }
+
+    public void StopRoutinesOf(Behaviour owner)
+    {
+        foreach (var item in _items)
+            if (item is RoutineHandle r && ReferenceEquals(r.Owner, owner)) r.Stop();
+    }
+
+    public void CancelInvokesOf(Behaviour owner)
+    {
+        foreach (var item in _items)
+            if (item is DelayedCall d && ReferenceEquals(d.Owner, owner)) d.Cancel();
+    }
+
+    public void Clear()
+    {
+        foreach (var item in _items) item.Cancel();
+        _items.Clear();
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < _items.Count; r++)
+        {
+            var item = _items[r];
+            if (item.Done) continue;
+            _items[w++] = item;
+        }
+        if (w < _items.Count) _items.RemoveRange(w, _items.Count - w);
+    }
+}

@@ -1,0 +1,259 @@
+namespace RopeRescue.Engine.Core;
+
+/// <summary>A part of the engine advanced inside each physics step (after every FixedUpdate).</summary>
+public interface IFixedStepSystem
+{
+    void FixedStep(float dt);
+}
+
+/// <summary>A part of the engine advanced once per frame after routines (tweens, animators, agents, particles).</summary>
+public interface IFrameSystem
+{
+    /// <summary>Lower runs first: tweens 100, animators 200, agents 300, particles 400.</summary>
+    int FrameOrder { get; }
+    void Advance(float scaledDt);
+}
+
+/// <summary>A part of the engine run after LateUpdate, before drawing (visibility of renderers).</summary>
+public interface ILateFrameSystem
+{
+    void AfterLateUpdate();
+}
+
+/// <summary>
+/// Everything the engine runs: the active scene, the registered behaviours, timed work and the
+/// engine's subsystems. There is one current world per process; tests start a fresh one with
+/// <see cref="Reset"/>.
+/// </summary>
+public sealed class World
+{
+    private static World? _current;
+
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _fixedUpdaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
+    private readonly List<Behaviour> _allBehaviours = new();
+    private List<Behaviour> _pendingStart = new();
+    private List<Behaviour> _pendingStartSwap = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<EngineObject> _destroyBatch = new();
+    private readonly Dictionary<Type, object> _systems = new();
+    private readonly List<IFixedStepSystem> _fixedSystems = new();
+    private readonly List<IFrameSystem> _frameSystems = new();
+    private readonly List<ILateFrameSystem> _lateSystems = new();
+    private bool _behavioursDirty;
+
+    private World()
+    {
+        ActiveScene = new Scene("Untitled");
+    }
+
+    /// <summary>The world the engine runs now.</summary>
+    public static World Current => _current ??= new World();
+
+    /// <summary>Drops the current world without callbacks and starts an empty one: time, scene and systems anew.</summary>
+    public static World Reset()
+    {
+        if (_current is not null)
+            foreach (var system in _current._systems.Values)
+                (system as IDisposable)?.Dispose();
+        _current = new World();
+        Time.Reset();
+        Input.Input.Reset();
+        return _current;
+    }
+
+    /// <summary>Raised right after a new scene has been loaded and woken.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public Scene ActiveScene { get; private set; }
+
+    internal Scheduler Scheduler { get; } = new();
+
+    /// <summary>Number of behaviours registered in the loop (for diagnostics and benchmarks).</summary>
+    public int BehaviourCount => _allBehaviours.Count;
+
+    /// <summary>The world's one instance of an engine subsystem, created on first use.</summary>
+    public T GetSystem<T>() where T : class, new()
+    {
+        if (_systems.TryGetValue(typeof(T), out var s)) return (T)s;
+        var system = new T();
+        _systems[typeof(T)] = system;
+        if (system is IFixedStepSystem f) _fixedSystems.Add(f);
+        if (system is IFrameSystem fr)
+        {
+            _frameSystems.Add(fr);
+            _frameSystems.Sort((a, b) => a.FrameOrder.CompareTo(b.FrameOrder));
+        }
+        if (system is ILateFrameSystem l) _lateSystems.Add(l);
+        return system;
+    }
+
+    /// <summary>The subsystem if it has been created, else null.</summary>
+    public T? FindSystem<T>() where T : class => _systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    internal void Register(Behaviour b)
+    {
+        if (b.Registered) return;
+        b.Registered = true;
+        _allBehaviours.Add(b);
+        var overrides = CallbackPlan.For(b.GetType());
+        if (overrides.Update) _updaters.Add(b);
+        if (overrides.FixedUpdate) _fixedUpdaters.Add(b);
+        if (overrides.LateUpdate) _lateUpdaters.Add(b);
+        _pendingStart.Add(b);
+    }
+
+    internal void QueueDestroy(EngineObject target) => _destroyQueue.Add(target);
+
+    // ---- frame steps, called by EngineLoop in this order ----
+
+    internal void RunFixedStep(float dt)
+    {
+        RunPendingStarts();
+        int n = _fixedUpdaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _fixedUpdaters[i];
+            if (b.LiveEnabled && b.Started) b.CallFixedUpdate();
+        }
+        for (int i = 0; i < _fixedSystems.Count; i++) _fixedSystems[i].FixedStep(dt);
+    }
+
+    internal void RunUpdate()
+    {
+        RunPendingStarts();
+        int n = _updaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _updaters[i];
+            if (b.LiveEnabled && b.Started) b.CallUpdate();
+        }
+    }
+
+    internal void RunScheduler() => Scheduler.Advance();
+
+    internal void RunFrameSystems(float dt)
+    {
+        for (int i = 0; i < _frameSystems.Count; i++) _frameSystems[i].Advance(dt);
+    }
+
+    internal void RunLateUpdate()
+    {
+        int n = _lateUpdaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _lateUpdaters[i];
+            if (b.LiveEnabled && b.Started) b.CallLateUpdate();
+        }
+        for (int i = 0; i < _lateSystems.Count; i++) _lateSystems[i].AfterLateUpdate();
+    }
+
+    /// <summary>Runs pending destroys, then a pending scene load.</summary>
+    internal void EndFrame()
+    {
+        ProcessDestroys();
+        if (_pendingLoad is { } load)
+        {
+            _pendingLoad = null;
+            ReplaceScene(load);
+        }
+        if (_behavioursDirty) CompactBehaviours();
+    }
+
+    private Func<Scene>? _pendingLoad;
+
+    /// <summary>Asks for the scene to be replaced at the end of this frame by what <paramref name="build"/> returns.</summary>
+    public void RequestSceneLoad(Func<Scene> build) => _pendingLoad = build;
+
+    /// <summary>True while a scene load waits for the end of the frame.</summary>
+    public bool SceneLoadPending => _pendingLoad is not null;
+
+    /// <summary>
+    /// Replaces the active scene now: the old scene's objects get OnDisable and OnDestroy, timed work
+    /// ends, then <paramref name="build"/> creates the new scene.
+    /// </summary>
+    public void ReplaceScene(Func<Scene> build)
+    {
+        foreach (var root in ActiveScene.Roots.ToArray()) Lifecycle.DestroyNow(root);
+        ProcessDestroys();
+        Scheduler.Clear();
+        CompactBehaviours();
+        ActiveScene = new Scene("Loading");
+        ActiveScene = build();
+        SceneLoaded?.Invoke(ActiveScene);
+    }
+
+    /// <summary>Makes <paramref name="scene"/> active; the loader uses this before placing objects.</summary>
+    internal void SetActiveScene(Scene scene) => ActiveScene = scene;
+
+    private void ProcessDestroys()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            _destroyBatch.AddRange(_destroyQueue);
+            _destroyQueue.Clear();
+            foreach (var target in _destroyBatch)
+            {
+                if (target is SceneObject o) Lifecycle.DestroyNow(o);
+                else if (target is Component c) Lifecycle.DestroyNow(c);
+            }
+            _destroyBatch.Clear();
+            _behavioursDirty = true;
+        }
+    }
+
+    private void CompactBehaviours()
+    {
+        _behavioursDirty = false;
+        RemoveDead(_updaters);
+        RemoveDead(_fixedUpdaters);
+        RemoveDead(_lateUpdaters);
+        RemoveDead(_allBehaviours);
+        RemoveDead(_pendingStart);
+
+        static void RemoveDead(List<Behaviour> list)
+        {
+            int w = 0;
+            for (int r = 0; r < list.Count; r++)
+                if (!list[r].IsDestroyed) list[w++] = list[r];
+            if (w < list.Count) list.RemoveRange(w, list.Count - w);
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Starts may create objects that register more pending starts; they run in this same pass.
+        var list = _pendingStart;
+        _pendingStart = _pendingStartSwap;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.IsDestroyed || b.Started) continue;
+            if (!b.LiveEnabled) { _pendingStart.Add(b); continue; }
+            b.Started = true;
+            b.CallStart();
+        }
+        list.Clear();
+        _pendingStartSwap = list;
+        if (_pendingStart.Count > 0 && HasReadyStart()) RunPendingStarts();
+    }
+
+    private bool HasReadyStart()
+    {
+        foreach (var b in _pendingStart)
+            if (b.LiveEnabled && !b.Started && !b.IsDestroyed) return true;
+        return false;
+    }
+
+    /// <summary>Tells every live behaviour that the application was paused or resumed.</summary>
+    public void SendApplicationPause(bool paused)
+    {
+        for (int i = 0; i < _allBehaviours.Count; i++)
+        {
+            var b = _allBehaviours[i];
+            if (b.LiveEnabled) b.CallOnApplicationPause(paused);
+        }
+    }
+}
