@@ -22,35 +22,35 @@ public sealed class EngineLoop
     public void Frame(float realDeltaSeconds, Action? draw = null)
     {
         var world = World.Current;
-        Time.FrameCount++;
-        Time.UnscaledDeltaTime = realDeltaSeconds;
-        Time.UnscaledTime += realDeltaSeconds;
-        var scaled = realDeltaSeconds * Time.TimeScale;
+        GameTime.FrameCount++;
+        GameTime.UnscaledDeltaTime = realDeltaSeconds;
+        GameTime.UnscaledTime += realDeltaSeconds;
+        var scaled = realDeltaSeconds * GameTime.TimeScale;
         _smooth = _smooth < 0 ? scaled : _smooth + (scaled - _smooth) * 0.1f;
-        Time.SmoothDeltaTime = _smooth;
+        GameTime.SmoothDeltaTime = _smooth;
 
         // 1. input
-        Input.Input.Poll(InputSource);
+        GameInput.Poll(InputSource);
 
         // 2. fixed steps, in game time
-        var frameStart = Time.TimeExact;
+        var frameStart = GameTime.TimeExact;
         _fixedAccumulator += scaled;
-        var fixedDt = Time.FixedDeltaTime;
+        var fixedDt = GameTime.FixedDeltaTime;
         int steps = 0;
         var stepTime = frameStart - _fixedAccumulator + scaled;
         while (_fixedAccumulator + 1e-9 >= fixedDt && steps < MaxFixedStepsPerFrame)
         {
             _fixedAccumulator -= fixedDt;
             stepTime += fixedDt;
-            Time.TimeExact = stepTime;
-            Time.DeltaTime = fixedDt;
+            GameTime.TimeExact = stepTime;
+            GameTime.DeltaTime = fixedDt;
             world.RunFixedStep(fixedDt);
             steps++;
         }
         if (steps == MaxFixedStepsPerFrame && _fixedAccumulator >= fixedDt) _fixedAccumulator %= fixedDt;
 
-        Time.TimeExact = frameStart + scaled;
-        Time.DeltaTime = scaled;
+        GameTime.TimeExact = frameStart + scaled;
+        GameTime.DeltaTime = scaled;
 
         // 3. Start and Update
         world.RunUpdate();

@@ -27,17 +27,17 @@ public sealed class HeadlessHost
     /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
     public void RunSeconds(float seconds)
     {
-        var frames = (int)Math.Ceiling(seconds / (FrameTime * Math.Max(Time.TimeScale, 1e-6f)) - 1e-4);
+        var frames = (int)Math.Ceiling(seconds / (FrameTime * Math.Max(GameTime.TimeScale, 1e-6f)) - 1e-4);
         Step(Math.Max(frames, 0));
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; false if it did not within <paramref name="maxSeconds"/> of game time.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds)
     {
-        var end = Time.UnscaledTime + maxSeconds;
+        var end = GameTime.UnscaledTime + maxSeconds;
         while (!condition())
         {
-            if (Time.UnscaledTime >= end) return false;
+            if (GameTime.UnscaledTime >= end) return false;
             Loop.Frame(FrameTime);
         }
         return true;

@@ -31,7 +31,7 @@ internal sealed class DelayedCall(Behaviour owner, Action action, double due) : 
     internal override void Tick()
     {
         if (Owner.IsDestroyed) { Done = true; return; }
-        if (Time.TimeExact + 1e-6 < due) return;
+        if (GameTime.TimeExact + 1e-6 < due) return;
         Done = true;
         action();
     }
@@ -62,7 +62,7 @@ public sealed class RoutineHandle : Scheduled
     {
         if (Done) return;
         if (Owner.IsDestroyed) { Stop(); return; }
-        if (Time.TimeExact + 1e-6 < _resumeAt) return;
+        if (GameTime.TimeExact + 1e-6 < _resumeAt) return;
         if (_until is not null)
         {
             if (!_until()) return;
@@ -93,7 +93,7 @@ public sealed class RoutineHandle : Scheduled
                 case null:
                     return;
                 case WaitForSeconds w:
-                    _resumeAt = Time.TimeExact + w.Seconds;
+                    _resumeAt = GameTime.TimeExact + w.Seconds;
                     return;
                 case WaitUntil u:
                     _until = u.Condition;

@@ -58,8 +58,8 @@ public sealed class World
             foreach (var system in _current._systems.Values)
                 (system as IDisposable)?.Dispose();
         _current = new World();
-        Time.Reset();
-        Input.Input.Reset();
+        GameTime.Reset();
+        Input.GameInput.Reset();
         return _current;
     }
 

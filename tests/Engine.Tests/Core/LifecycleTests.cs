@@ -135,7 +135,7 @@ public sealed class LifecycleTests
                 "until flag" => new WaitUntil(() => flag),
                 _ => Nested(),
             };
-            resumedAt = Time.FrameCount;
+            resumedAt = GameTime.FrameCount;
         }
         r.StartRoutine(Body());
         for (int f = 1; f <= 40 && resumedAt < 0; f++)

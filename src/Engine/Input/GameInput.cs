@@ -6,7 +6,7 @@ namespace RopeRescue.Engine.Input;
 /// The input of the current frame, fixed at its start: the primary pointer (left mouse button or the
 /// first finger) went down, is held, went up; its position; touches; keys.
 /// </summary>
-public static class Input
+public static class GameInput
 {
     private static readonly RawInput Raw = new();
     private static bool _prevHeld;

@@ -4,7 +4,7 @@ namespace RopeRescue.Engine.Core;
 /// Frame timing of the current world. Written by the loop at the start of each frame (and of each
 /// fixed step, where <see cref="DeltaTime"/> reads as the fixed step).
 /// </summary>
-public static class Time
+public static class GameTime
 {
     /// <summary>Scaled seconds of the current frame (the fixed step inside FixedUpdate).</summary>
     public static float DeltaTime { get; internal set; }
