@@ -1,0 +1,49 @@
+using RopeRescue.Engine.Core;
+
+namespace RopeRescue.Engine.Rendering;
+
+/// <summary>
+/// Draws a built-in mesh at its object's transform with a shared material. Renderers entering or
+/// leaving every camera's view send OnBecameVisible / OnBecameInvisible to their object's behaviours.
+/// </summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public PrimitiveType Mesh = PrimitiveType.Cube;
+
+    /// <summary>The material drawn with; null draws <see cref="Material.Default"/>. Shared: changing it changes every renderer using it.</summary>
+    public Material? SharedMaterial;
+
+    /// <summary>Whether the mesh throws a shadow onto other surfaces.</summary>
+    public bool CastShadows = true;
+
+    /// <summary>Whether shadows of other meshes darken this one.</summary>
+    public bool ReceiveShadows = true;
+
+    /// <summary>True while the renderer is inside the view of at least one camera (updated each frame after LateUpdate).</summary>
+    public bool IsVisible { get; internal set; }
+
+    /// <summary>The material actually drawn with.</summary>
+    public Material EffectiveMaterial => SharedMaterial ?? Material.Default;
+
+    /// <summary>Box around the mesh in its own space.</summary>
+    public Bounds LocalBounds => LocalBoundsOf(Mesh);
+
+    /// <summary>World-space box around the mesh as it stands now.</summary>
+    public Bounds Bounds => LocalBoundsOf(Mesh).Transformed(Transform.LocalToWorld);
+
+    /// <summary>The local box of a built-in mesh.</summary>
+    public static Bounds LocalBoundsOf(PrimitiveType mesh) => mesh switch
+    {
+        PrimitiveType.Cube => new Bounds(default, new(1, 1, 1)),
+        PrimitiveType.Sphere => new Bounds(default, new(1, 1, 1)),
+        PrimitiveType.Capsule => new Bounds(default, new(1, 2, 1)),
+        PrimitiveType.Cylinder => new Bounds(default, new(1, 2, 1)),
+        PrimitiveType.Plane => new Bounds(default, new(10, 0, 10)),
+        PrimitiveType.Quad => new Bounds(default, new(1, 1, 0)),
+        _ => throw new ArgumentOutOfRangeException(nameof(mesh), mesh, "Unknown primitive mesh."),
+    };
+
+    protected override void OnEnable() => World.Current.GetSystem<RenderWorld>().Add(this);
+
+    protected override void OnDisable() => World.Current.GetSystem<RenderWorld>().Remove(this);
+}

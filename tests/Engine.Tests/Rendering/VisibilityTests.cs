@@ -1,0 +1,87 @@
+using System.Numerics;
+using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Rendering;
+
+namespace RopeRescue.Engine.Tests.Rendering;
+
+public sealed class VisibilityTests
+{
+    private sealed class Watcher : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        protected override void OnBecameVisible() => Seen.Add("visible");
+        protected override void OnBecameInvisible() => Seen.Add("invisible");
+    }
+
+    private readonly HeadlessHost _host;
+
+    public VisibilityTests()
+    {
+        World.Reset();
+        _host = new HeadlessHost();
+        new SceneObject("Camera").AddComponent<Camera>(); // at the origin, looking along +Z
+    }
+
+    private static (MeshRenderer, Watcher) Box(Vector3 at)
+    {
+        var o = new SceneObject("Box");
+        o.Transform.Position = at;
+        var r = o.AddComponent<MeshRenderer>();
+        return (r, o.AddComponent<Watcher>());
+    }
+
+    [Fact]
+    public void A_renderer_leaving_and_entering_the_view_is_told_once_each_time()
+    {
+        var (r, w) = Box(new Vector3(0, 0, 10));
+        _host.Step();
+        Assert.Equal(new[] { "visible" }, w.Seen);
+        Assert.True(r.IsVisible);
+
+        r.Transform.Position = new Vector3(0, 0, -10); // behind the camera
+        _host.Step(2);
+        Assert.Equal(new[] { "visible", "invisible" }, w.Seen);
+
+        r.Transform.Position = new Vector3(0, 0, 2000); // beyond the far plane
+        _host.Step();
+        Assert.Equal(2, w.Seen.Count);
+
+        r.Transform.Position = new Vector3(0, 0, 30);
+        _host.Step();
+        Assert.Equal(new[] { "visible", "invisible", "visible" }, w.Seen);
+    }
+
+    [Fact]
+    public void A_box_poking_into_the_view_counts_as_visible()
+    {
+        // Centre just outside the right edge of a 60 degree portrait view at 10 m; the box reaches in.
+        var (r, _) = Box(new Vector3(4.5f, 0, 10));
+        r.Transform.LocalScale = new Vector3(4, 1, 1);
+        _host.Step();
+        Assert.True(r.IsVisible);
+        r.Transform.LocalScale = Vector3.One * 0.1f;
+        _host.Step();
+        Assert.False(r.IsVisible);
+    }
+
+    [Fact]
+    public void Disabling_a_visible_renderer_makes_it_invisible()
+    {
+        var (r, w) = Box(new Vector3(0, 0, 10));
+        _host.Step();
+        r.Enabled = false;
+        Assert.Equal(new[] { "visible", "invisible" }, w.Seen);
+        Assert.DoesNotContain(r, World.Current.GetSystem<RenderWorld>().Renderers);
+    }
+
+    [Fact]
+    public void With_no_camera_nothing_is_visible()
+    {
+        World.Reset();
+        var host = new HeadlessHost();
+        var (r, w) = Box(new Vector3(0, 0, 10));
+        host.Step();
+        Assert.False(r.IsVisible);
+        Assert.Empty(w.Seen);
+    }
+}
