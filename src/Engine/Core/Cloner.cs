@@ -37,6 +37,17 @@ internal static class Cloner
         return root;
     }
 
+    /// <summary>A clone that stays outside the world (for the loader's prefab instances); nothing wakes.</summary>
+    public static SceneObject CloneDetached(SceneObject template)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>();
+        var root = CloneTree(template, map, pairs);
+        EngineObject Remap(EngineObject e) => map.TryGetValue(e, out var c) ? c : e;
+        foreach (var (from, to) in pairs) CopyFields(from, to, Remap);
+        return root;
+    }
+
     private static SceneObject CloneTree(SceneObject src, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
     {
         var dst = new SceneObject(src.Name, detached: true) { Layer = src.Layer };

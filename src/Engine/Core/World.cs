@@ -153,39 +153,54 @@ public sealed class World
     internal void EndFrame()
     {
         ProcessDestroys();
-        if (_pendingLoad is { } load)
+        if (_pendingLoad is { } prepare)
         {
             _pendingLoad = null;
-            ReplaceScene(load);
+            LoadScene(prepare());
         }
         if (_behavioursDirty) CompactBehaviours();
     }
 
-    private Func<Scene>? _pendingLoad;
+    private Func<ScenePlan>? _pendingLoad;
 
-    /// <summary>Asks for the scene to be replaced at the end of this frame by what <paramref name="build"/> returns.</summary>
-    public void RequestSceneLoad(Func<Scene> build) => _pendingLoad = build;
+    /// <summary>
+    /// Asks for the scene to be replaced at the end of this frame. <paramref name="prepare"/> runs
+    /// first and builds the new scene's objects outside the world; if it throws, the old scene stays.
+    /// </summary>
+    public void RequestSceneLoad(Func<ScenePlan> prepare) => _pendingLoad = prepare;
 
     /// <summary>True while a scene load waits for the end of the frame.</summary>
     public bool SceneLoadPending => _pendingLoad is not null;
 
+    /// <summary>Replaces the active scene now with a prepared one (hosts use this for the first scene).</summary>
+    public void LoadScene(ScenePlan plan)
+    {
+        UnloadActiveScene();
+        ActiveScene = plan.Scene;
+        plan.Scene.PlaceAndWake(plan.Roots);
+        SceneLoaded?.Invoke(ActiveScene);
+    }
+
     /// <summary>
-    /// Replaces the active scene now: the old scene's objects get OnDisable and OnDestroy, timed work
-    /// ends, then <paramref name="build"/> creates the new scene.
+    /// Replaces the active scene now with an empty one named <paramref name="name"/>, then runs
+    /// <paramref name="build"/>, whose new objects join it and wake as they are made.
     /// </summary>
-    public void ReplaceScene(Func<Scene> build)
+    public Scene ReplaceScene(string name, Action? build = null)
+    {
+        UnloadActiveScene();
+        ActiveScene = new Scene(name);
+        build?.Invoke();
+        SceneLoaded?.Invoke(ActiveScene);
+        return ActiveScene;
+    }
+
+    private void UnloadActiveScene()
     {
         foreach (var root in ActiveScene.Roots.ToArray()) Lifecycle.DestroyNow(root);
         ProcessDestroys();
         Scheduler.Clear();
         CompactBehaviours();
-        ActiveScene = new Scene("Loading");
-        ActiveScene = build();
-        SceneLoaded?.Invoke(ActiveScene);
     }
-
-    /// <summary>Makes <paramref name="scene"/> active; the loader uses this before placing objects.</summary>
-    internal void SetActiveScene(Scene scene) => ActiveScene = scene;
 
     private void ProcessDestroys()
     {

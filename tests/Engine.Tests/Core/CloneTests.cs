@@ -1,0 +1,49 @@
+using System.Numerics;
+using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Tests.Scenes;
+
+namespace RopeRescue.Engine.Tests.Core;
+
+public sealed class CloneTests
+{
+    public CloneTests() => World.Reset();
+
+    [Fact]
+    public void References_inside_the_template_point_at_the_clone_and_outside_ones_stay()
+    {
+        var outside = new SceneObject("Outside");
+        var template = new SceneObject("Template");
+        var child = new SceneObject("Child", template.Transform);
+        var kinds = child.AddComponent<Kinds>();
+        var links = template.AddComponent<Links>();
+        links.Target = child;
+        links.TargetKinds = kinds;
+        links.TargetTransform = outside.Transform;
+        links.Route = [child.Transform, outside.Transform];
+        links.OnFire.Bind(links, nameof(Links.Fire));
+
+        var clone = EngineObject.Instantiate(links, new Vector3(5, 0, 0), Quaternion.Identity);
+        var cloneChild = clone.Transform.Find("Child")!.SceneObject;
+
+        Assert.NotSame(child, cloneChild);
+        Assert.Same(cloneChild, clone.Target);
+        Assert.Same(cloneChild.GetComponent<Kinds>(), clone.TargetKinds);
+        Assert.Same(outside.Transform, clone.TargetTransform);
+        Assert.Equal(new[] { cloneChild.Transform, outside.Transform }, clone.Route);
+        Assert.NotSame(links.Route, clone.Route); // lists are copied, not shared
+        Assert.Equal(new Vector3(5, 0, 0), clone.Transform.Position);
+
+        clone.OnFire.Invoke();
+        Assert.Equal((0, 1), (links.Calls.Count, clone.Calls.Count)); // the bound call moved to the clone
+    }
+
+    [Fact]
+    public void A_destroyed_object_fails_the_liveness_check_and_cannot_be_cloned()
+    {
+        var o = new SceneObject("A");
+        EngineObject.Destroy(o);
+        new HeadlessHost().Step();
+        Assert.False(o.IsAlive());
+        Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(o));
+    }
+}
