@@ -1,6 +1,57 @@
+using System.CommandLine;
+using RopeRescue.Engine.Scenes;
+
 namespace RopeRescue;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var level = new Option<int?>("--level") { Description = "Start at this build index instead of the first scene." };
+        var scene = new Option<string?>("--scene") { Description = "Open a scene file of content/scenes by name (e.g. sandbox)." };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed 1/60 s frame time." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play itself (taps to start and aims at bots)." };
+        var seconds = new Option<float?>("--seconds") { Description = $"Stop after this many seconds of game time (headless default {Launcher.DefaultHeadlessSeconds})." };
+        var seed = new Option<int?>("--seed") { Description = "Seed the random source for a repeatable run." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Keep player data here instead of the user's data folder." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to this file, then exit." };
+        var at = new Option<float>("--at") { Description = "Seconds of game time before the screenshot.", DefaultValueFactory = _ => 3f };
+        var reset = new Option<bool>("--reset-progress") { Description = "Forget stored progress, money and settings before starting." };
+
+        var root = new RootCommand("Rope Rescue: save the prisoners before the bots reach them.");
+        foreach (var o in new Option[] { level, scene, headless, autoplay, seconds, seed, dataDir, screenshot, at, reset }) root.Options.Add(o);
+        root.SetAction(parse =>
+        {
+            var options = new LaunchOptions
+            {
+                Level = parse.GetValue(level),
+                Scene = parse.GetValue(scene),
+                Headless = parse.GetValue(headless),
+                Autoplay = parse.GetValue(autoplay),
+                Seconds = parse.GetValue(seconds),
+                Seed = parse.GetValue(seed),
+                DataDir = parse.GetValue(dataDir),
+                Screenshot = parse.GetValue(screenshot),
+                ScreenshotAt = parse.GetValue(at),
+                ResetProgress = parse.GetValue(reset),
+            };
+            try
+            {
+                if (options.Headless) return Launcher.RunHeadless(options);
+                Console.Error.WriteLine("This build has no window host; run with --headless.");
+                return 2;
+            }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine("Content error: " + e.Message);
+                return 3;
+            }
+        });
+
+        var validate = new Command("validate", "Load every scene of the build and every prefab headless and print every content error.");
+        validate.SetAction(_ => ContentValidator.Run(Console.Out) == 0 ? 0 : 1);
+        root.Subcommands.Add(validate);
+
+        return root.Parse(args).Invoke();
+    }
 }

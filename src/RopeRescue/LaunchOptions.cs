@@ -1,0 +1,16 @@
+namespace RopeRescue;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public int? Level { get; init; }
+    public string? Scene { get; init; }
+    public bool Headless { get; init; }
+    public bool Autoplay { get; init; }
+    public float? Seconds { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public string? Screenshot { get; init; }
+    public float ScreenshotAt { get; init; } = 3f;
+    public bool ResetProgress { get; init; }
+}

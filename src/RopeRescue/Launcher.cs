@@ -1,0 +1,32 @@
+using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Platform;
+using RopeRescue.Engine.Scenes;
+
+namespace RopeRescue;
+
+/// <summary>Prepares the player's data and the first scene, then runs a host.</summary>
+public static class Launcher
+{
+    /// <summary>Headless runs stop after this many seconds of game time unless --seconds says otherwise.</summary>
+    public const float DefaultHeadlessSeconds = 10f;
+
+    public static void Prepare(LaunchOptions options)
+    {
+        if (options.DataDir is not null) PlayerData.Directory = options.DataDir;
+        SettingsStore.Open(PlayerData.PathOf("settings.json"));
+        if (options.ResetProgress) SettingsStore.DeleteAll();
+        if (options.Seed is { } seed) GameRandom.Seed(seed);
+        if (options.Scene is not null) SceneManager.LoadSceneNow(options.Scene);
+        else SceneManager.LoadSceneNow(options.Level ?? 0);
+    }
+
+    public static int RunHeadless(LaunchOptions options)
+    {
+        Prepare(options);
+        var host = new HeadlessHost();
+        var seconds = options.Seconds ?? DefaultHeadlessSeconds;
+        host.RunSeconds(seconds);
+        Console.WriteLine($"Ran {GameTime.FrameCount} frames ({seconds:0.##} s of game time); scene '{SceneManager.ActiveScene.Name}'.");
+        return 0;
+    }
+}
