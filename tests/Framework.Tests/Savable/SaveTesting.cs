@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 using System.Text;
 using RopeRescue.Framework.Savable;
 
@@ -45,6 +46,10 @@ internal static class SaveTesting
         Section(s, "string", d.CountString, d.StringIds, d.Strings, v => "\"" + v + "\"");
         return s.ToString();
     }
+
+    /// <summary>A 128-bit digest of <see cref="Describe"/>, for runs that record many states.</summary>
+    public static Guid Fingerprint(in DataSource d) =>
+        new(SHA256.HashData(Encoding.UTF8.GetBytes(Describe(d))).AsSpan(0, 16));
 
     private static void Section<T>(StringBuilder s, string name, ushort count, ushort[]? ids, T[]? values, Func<T, string> text)
     {
