@@ -56,6 +56,7 @@ public static class GameInput
         Raw.KeysHeld.Clear();
         Raw.Touches.Clear();
         Raw.PointerPosition = default;
+        Raw.ScreenSize = new Vector2(1080, 1920);
         _prevHeld = _down = _up = false;
         PrevKeys.Clear();
         KeysDown.Clear();
