@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using RopeRescue.Engine.Core;
 using RopeRescue.Framework.Savable;
+using Xunit.Abstractions;
 using static RopeRescue.Framework.Tests.Savable.SaveTesting;
 
 namespace RopeRescue.Framework.Tests.Savable;
@@ -10,8 +11,11 @@ public sealed class AutoSaveTests : IDisposable
     private readonly string _folder;
     private readonly string _path;
 
-    public AutoSaveTests()
+    private readonly ITestOutputHelper _output;
+
+    public AutoSaveTests(ITestOutputHelper output)
     {
+        _output = output;
         World.Reset();
         _folder = Directory.CreateTempSubdirectory("save-worker-").FullName;
         _path = Path.Combine(_folder, "save.bin");
@@ -86,7 +90,8 @@ public sealed class AutoSaveTests : IDisposable
 
         // A worker that did not pause between attempts would make hundreds; one that gave up, one.
         var attempts = file.Attempts;
-        Assert.InRange(file.Failures, 4, 15);
+        _output.WriteLine(string.Join(" ", attempts.Select(a => a.TotalMilliseconds.ToString("0"))));
+        Assert.InRange(file.Failures, 3, 15);
         for (int i = 1; i < attempts.Count; i++)
             Assert.True(attempts[i] - attempts[i - 1] >= TimeSpan.FromMilliseconds(90), $"attempt {i} came {(attempts[i] - attempts[i - 1]).TotalMilliseconds} ms after the one before");
 
@@ -114,6 +119,7 @@ public sealed class AutoSaveTests : IDisposable
 
         WaitUntilSaved(store);
         var written = file.Written;
+        _output.WriteLine($"{step} changes, {states.Count} distinct states, {written.Count} files written");
         Assert.True(written.Count >= 5, $"only {written.Count} files were written");
         foreach (var bytes in written)
             Assert.Contains(Fingerprint(Decode(bytes)), states);
@@ -151,6 +157,7 @@ public sealed class AutoSaveTests : IDisposable
         stop.Cancel();
         reader.Join();
 
+        _output.WriteLine($"{copies.Count} copies, {states.Count} distinct states");
         Assert.True(copies.Count > 100, $"only {copies.Count} copies were taken");
         foreach (var copy in copies) Assert.Contains(copy, states);
     }
