@@ -42,6 +42,8 @@ public sealed class RoutineHandle : Scheduled
 {
     private readonly Stack<IEnumerator> _stack = new();
     private double _resumeAt = double.NegativeInfinity;
+    // A wait of one frame started during a frame (in Update, say) resumes in the next frame, not in this frame's routine step.
+    private int _resumeFrame;
     private Func<bool>? _until;
     private RoutineHandle? _awaited;
 
@@ -63,6 +65,7 @@ public sealed class RoutineHandle : Scheduled
         if (Done) return;
         if (Owner.IsDestroyed) { Stop(); return; }
         if (GameTime.TimeExact + 1e-6 < _resumeAt) return;
+        if (GameTime.FrameCount < _resumeFrame) return;
         if (_until is not null)
         {
             if (!_until()) return;
@@ -79,6 +82,7 @@ public sealed class RoutineHandle : Scheduled
     private void Advance()
     {
         _resumeAt = double.NegativeInfinity;
+        _resumeFrame = 0;
         while (!Done && _stack.Count > 0)
         {
             var top = _stack.Peek();
@@ -91,6 +95,7 @@ public sealed class RoutineHandle : Scheduled
             switch (top.Current)
             {
                 case null:
+                    _resumeFrame = GameTime.FrameCount + 1;
                     return;
                 case WaitForSeconds w:
                     _resumeAt = GameTime.TimeExact + w.Seconds;
@@ -106,6 +111,7 @@ public sealed class RoutineHandle : Scheduled
                     _awaited = other;
                     return;
                 default:
+                    _resumeFrame = GameTime.FrameCount + 1;
                     return; // any other value waits one frame
             }
         }

@@ -1,0 +1,51 @@
+using RopeRescue.Engine.Platform;
+using RopeRescue.Engine.Scenes;
+using RopeRescue.Framework.Di;
+
+namespace RopeRescue.Framework.Levels;
+
+/// <summary>
+/// The player's progress through the levels, kept in the settings store and read or written on
+/// every access: the build index of the level to play and the ordinal of the level being played.
+/// It sits on the system object of every scene and loads the levels.
+/// </summary>
+public class SceneProgression : InjectedMono
+{
+    /// <summary>Settings key of <see cref="CurrentScene"/>.</summary>
+    public const string CurrentSceneKey = "CurrentScene";
+
+    /// <summary>Settings key of <see cref="TotalFinishedScenes"/>.</summary>
+    public const string TotalFinishedScenesKey = "TotalFinishedScenes";
+
+    /// <summary>
+    /// Build index of the level to play (1 when absent). Holds the scene count itself once the last
+    /// level has been finished.
+    /// </summary>
+    public int CurrentScene
+    {
+        get => SettingsStore.GetInt(CurrentSceneKey, 1);
+        private set => SettingsStore.SetInt(CurrentSceneKey, value);
+    }
+
+    /// <summary>Ordinal of the level being played: one more than the levels finished so far (1 when absent).</summary>
+    public int TotalFinishedScenes
+    {
+        get => SettingsStore.GetInt(TotalFinishedScenesKey, 1);
+        private set => SettingsStore.SetInt(TotalFinishedScenesKey, value);
+    }
+
+    /// <summary>Number of scenes in the build, the first scene included.</summary>
+    private static int SceneCount => SceneManager.SceneCountInBuildSettings;
+
+    /// <summary>
+    /// Loads the stored level, first bringing a stored index at or beyond the scene count back to the
+    /// last level and one at or below 0 to the first level.
+    /// </summary>
+    public void LoadNextSceneFromFirstScene()
+    {
+        var count = SceneCount;
+        if (CurrentScene >= count) CurrentScene = count - 1;
+        if (CurrentScene <= 0) CurrentScene = 1;
+        SceneManager.LoadScene(CurrentScene);
+    }
+}
