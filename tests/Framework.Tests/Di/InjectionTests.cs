@@ -29,10 +29,10 @@ public sealed class InjectionTests
         var first = _system.AddComponent<Service>();
         first.Tag = "first";
         _system.AddComponent<Service>().Tag = "second";
-        var keep = new SceneObject("Elsewhere").AddComponent<Service>(); // not a source: not in the system object
+        var keep = _stage.Add<Service>("Elsewhere"); // not a source: not in the system object
         var consumer = _stage.Add<Consumer>("Consumer");
         consumer.AsBase = keep;
-        _stage.Wake();
+        _stage.Load();
 
         Assert.Same(first, consumer.Exact);
         Assert.Same(first, consumer.FromBase); // private field of a base class
@@ -51,7 +51,7 @@ public sealed class InjectionTests
         var consumer = _stage.Add<Consumer>("Consumer");
 
         using var log = Log.Capture();
-        _stage.Wake();
+        _stage.Load();
 
         var error = Assert.Single(log.Of(LogLevel.Error));
         Assert.Contains("single components must not be placed in the system object", error.Message);
@@ -69,7 +69,7 @@ public sealed class InjectionTests
         var spot = hidden.AddComponent<Spot>();
         hidden.SetActive(false);
         var consumer = _stage.Add<Consumer>("Consumer");
-        _stage.Wake();
+        _stage.Load();
         _host.Step();
         Assert.Null(consumer.Single);
 
@@ -89,10 +89,10 @@ public sealed class InjectionTests
         var child = _stage.Add("Child", holder);
         child.AddComponent<SubPart>().Tag = "inactive child";
         child.SetActive(false);
-        var preset = new SceneObject("Preset").AddComponent<Part>();
+        var preset = _stage.Add<Part>("Preset");
         consumer.Own = preset;
         consumer.Unmarked = preset;
-        _stage.Wake();
+        _stage.Load();
 
         Assert.Null(consumer.Own);                              // Get: nothing on its own object, overwritten
         Assert.Equal("inactive child", consumer.Child!.Tag);    // GetChild: derived type, inactive child included

@@ -39,7 +39,7 @@ public sealed class StartOrderTests
     {
         var stage = LevelWithSystem();
         foreach (var tag in new[] { "A", "B", "C" }) AddProbe(stage, tag);
-        stage.Wake();
+        stage.Load();
         Assert.Empty(Journal.Take()); // nothing starts at creation
 
         _host.Step();
@@ -62,7 +62,7 @@ public sealed class StartOrderTests
         var stage = LevelWithSystem();
         AddProbe(stage, "A");
         var b = AddProbe(stage, "B", hide: true);
-        stage.Wake();
+        stage.Load();
         _host.Step();
         Assert.Equal(new[] { "A.OnSyncStart", "B.OnSyncStart", "A.OnSyncAfterStart", "A.LastCall.0" }, Journal.Take());
 
@@ -78,7 +78,7 @@ public sealed class StartOrderTests
         var parent = AddProbe(stage, "P", hide: true);
         var child = stage.Add<Probe>("C", parent.SceneObject);
         child.Tag = "C";
-        stage.Wake();
+        stage.Load();
         _host.Step();
         // Only the component's own flag counts; its routine cannot run under a hidden parent.
         Assert.Equal(new[] { "P.OnSyncStart", "C.OnSyncStart", "C.OnSyncAfterStart" }, Journal.Take());
@@ -89,7 +89,7 @@ public sealed class StartOrderTests
     {
         var stage = LevelWithSystem();
         AddProbe(stage, "A");
-        stage.Wake();
+        stage.Load();
         _host.Step();
         Journal.Take();
 
@@ -110,7 +110,7 @@ public sealed class StartOrderTests
     {
         var stage = LevelWithSystem();
         var a = AddProbe(stage, "A");
-        stage.Wake();
+        stage.Load();
         _host.Step();
         Journal.Take();
 
@@ -125,24 +125,19 @@ public sealed class StartOrderTests
     {
         var stage = LevelWithSystem();
         var first = AddProbe(stage, "A");
-        stage.Wake();
+        stage.Load();
         _host.Step();
         var firstBus = first.Bus;
         firstBus.Sub<TriggerDeathParticle>(_ => Journal.Write("old handler"));
         var firstRoot = MonoDI.Instance;
 
-        Probe? second = null;
-        World.Current.ReplaceScene(() =>
-        {
-            var next = LevelWithSystem();
-            second = AddProbe(next, "B");
-            next.Wake();
-            return World.Current.ActiveScene;
-        });
+        var next = LevelWithSystem();
+        var second = AddProbe(next, "B");
+        next.Load();
         _host.Step();
 
         Assert.NotSame(firstRoot, MonoDI.Instance);
-        Assert.NotSame(firstBus, second!.Bus);
+        Assert.NotSame(firstBus, second.Bus);
         Assert.Same(MonoDI.Instance!.SignalBus, second.Bus);
         second.Bus.Fire(new TriggerDeathParticle());
         Assert.DoesNotContain("old handler", Journal.Take());

@@ -98,7 +98,7 @@ public sealed class WaitSystemTests
     {
         _wait.WaitRoutine(0.2f, Note("old scene"));
         _host.Step();
-        World.Current.ReplaceScene(() => World.Current.ActiveScene);
+        World.Current.ReplaceScene("Next");
         _host.Step(5);
         Assert.Empty(_calls);
 
