@@ -6,6 +6,8 @@ namespace RopeRescue.Engine.Rendering;
 /// <summary>
 /// How a surface looks: its shading kind, its colour and named parameters that shaders read
 /// (e.g. "_Power", "_Center"). A material is shared: every renderer that points at it sees a change.
+/// Parameters the window's shader reads: "_Tiles" (tile size in metres, draws floor tiles),
+/// "_Center", "_Direction", "_Power", "_Offset" (bends the mesh away from a centre).
 /// </summary>
 public sealed class Material
 {

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Rendering;
+
+namespace RopeRescue.Desktop;
+
+/// <summary>
+/// Runs the engine in a raylib window with real frame times: each frame polls the window's input,
+/// advances the world and draws between LateUpdate and the end of the frame: the 3D scene, the UI
+/// canvas, then the desktop overlays (house ad). F11 toggles fullscreen; closing the window or Esc
+/// ends the run. Losing focus or being minimised sends the application pause, coming back the resume.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopOptions _options;
+    private readonly RaylibInputSource _input = new();
+    private readonly SceneRenderer _scene;
+    private readonly Action _draw;
+    private readonly Stopwatch _frameClock = new();
+    private int _appliedFrameRate = int.MinValue;
+    private bool _paused;
+    private bool _stop;
+    private bool _disposed;
+
+    /// <summary>Opens the window. Only one host can be open at a time.</summary>
+    public DesktopHost(DesktopOptions? options = null)
+    {
+        _options = options ?? new DesktopOptions();
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display and OpenGL 3.3?).");
+        Raylib.SetExitKey(KeyboardKey.Escape);
+        _scene = new SceneRenderer();
+        Loop = new EngineLoop(_input);
+        _draw = Draw;
+    }
+
+    public EngineLoop Loop { get; }
+
+    /// <summary>Called after everything is drawn and before the frame is shown (tests read the screen here).</summary>
+    public event Action<DesktopHost>? FrameDrawn;
+
+    /// <summary>Frames run so far.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Figures of the frames run so far.</summary>
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>The last screenshot written by <see cref="DesktopOptions.ScreenshotPath"/>, if any.</summary>
+    public string? ScreenshotWritten { get; private set; }
+
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public void RequestStop() => _stop = true;
+
+    /// <summary>Runs frames until the window closes or an option says stop. Returns 0.</summary>
+    public int Run()
+    {
+        _frameClock.Restart();
+        var last = _frameClock.Elapsed.TotalSeconds;
+        while (!_stop && !Raylib.WindowShouldClose())
+        {
+            var now = _frameClock.Elapsed.TotalSeconds;
+            // A frame after a stall (dragging the window, being minimised) counts at most a quarter second.
+            var dt = Frames == 0 ? 1f / 60f : (float)Math.Min(now - last, 0.25);
+            last = now;
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            ApplyFrameRate();
+            UpdatePause();
+
+            Loop.Frame(dt, _draw);
+            Frames++;
+            Stats.AddFrame(dt, _scene.SubmitMilliseconds, _scene.GatherMilliseconds);
+
+            if (_options.StopAfterFrames is { } frames && Frames >= frames) _stop = true;
+            if (_options.StopAfterSeconds is { } seconds && GameTime.TimeSinceStart >= seconds) _stop = true;
+        }
+        return 0;
+    }
+
+    private void ApplyFrameRate()
+    {
+        var target = QualitySettings.TargetFrameRate;
+        if (target == _appliedFrameRate) return;
+        _appliedFrameRate = target;
+        Raylib.SetTargetFPS(target > 0 ? target : 0);
+    }
+
+    private void UpdatePause()
+    {
+        var paused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+        if (paused == _paused) return;
+        _paused = paused;
+        World.Current.SendApplicationPause(paused);
+    }
+
+    private void Draw()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        Raylib.BeginDrawing();
+        var camera = Camera.Main;
+        if (camera is not null) _scene.Draw(camera, w, h, Vector3.Zero);
+        else Raylib.ClearBackground(Raylib_cs.Color.Black);
+        SceneRenderer.End3D(w, h);
+        Rlgl.DrawRenderBatchActive();
+
+        FrameDrawn?.Invoke(this);
+        if (_options.ScreenshotPath is { } path && ScreenshotWritten is null && GameTime.TimeSinceStart >= _options.ScreenshotAtSeconds)
+        {
+            SaveScreenshot(path);
+            _stop = true;
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The pixels drawn so far this frame. Call it from <see cref="FrameDrawn"/>.</summary>
+    public unsafe ScreenImage CaptureScreen()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return new ScreenImage(image.Width, image.Height, bytes);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Writes the pixels drawn so far this frame to a PNG file (folders are created).</summary>
+    public void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"Could not write the screenshot '{full}'.");
+        }
+        finally { Raylib.UnloadImage(image); }
+        ScreenshotWritten = full;
+        Log.Info($"Screenshot saved to {full} at {GameTime.TimeSinceStart:0.00} s of game time.");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _scene.Dispose();
+        Raylib.CloseWindow();
+    }
+}

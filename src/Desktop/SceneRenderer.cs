@@ -1,0 +1,358 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Rendering;
+using EngineColor = RopeRescue.Engine.Core.Color;
+using EngineMaterial = RopeRescue.Engine.Rendering.Material;
+using RlMaterial = Raylib_cs.Material;
+
+namespace RopeRescue.Desktop;
+
+/// <summary>
+/// Draws the world's mesh renderers through one camera: the shadow map of the directional light,
+/// the opaque meshes batched by mesh and material, then glass from the farthest pane to the nearest.
+/// Every batch is one instanced draw call. Nothing is allocated per frame once the buffers have grown.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const int ShadowMapSize = 2048;
+
+    private readonly PrimitiveMeshes _meshes = new();
+    private readonly Shader _litShader;
+    private readonly Shader _depthShader;
+    private RlMaterial _litMaterial;
+    private RlMaterial _depthMaterial;
+    private readonly uint _shadowFbo;
+    private readonly uint _shadowDepth;
+
+    // Uniform locations of the lit shader.
+    private readonly int _uBaseColor, _uShading, _uSmoothness, _uViewPos, _uLightDir, _uLightColor, _uAmbientSky,
+        _uAmbientGround, _uShadowMap, _uLightVP, _uShadowMode, _uReceive, _uShadowStrength, _uShadowTexel,
+        _uBendCenter, _uBendDirection, _uBendPower, _uBendOffset, _uTileSize;
+    private readonly int _dBendPower;
+
+    private readonly Dictionary<(PrimitiveType, EngineMaterial, bool), int> _batchIndex = new();
+    private readonly List<Batch> _batches = new();
+    private readonly InstanceList[] _casters = new InstanceList[6];
+    private MeshRenderer[] _glass = new MeshRenderer[16];
+    private float[] _glassKeys = new float[16];
+    private int _glassCount;
+    private readonly Matrix4x4[] _one = new Matrix4x4[1];
+    private readonly Stopwatch _clock = new();
+
+    public SceneRenderer()
+    {
+        _litShader = LoadShader(Shaders.Vertex, Shaders.Lit);
+        _depthShader = LoadShader(Shaders.Vertex, Shaders.Depth);
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _litShader;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depthShader;
+
+        _uBaseColor = Loc(_litShader, "baseColor");
+        _uShading = Loc(_litShader, "shading");
+        _uSmoothness = Loc(_litShader, "smoothness");
+        _uViewPos = Loc(_litShader, "viewPos");
+        _uLightDir = Loc(_litShader, "lightDir");
+        _uLightColor = Loc(_litShader, "lightColor");
+        _uAmbientSky = Loc(_litShader, "ambientSky");
+        _uAmbientGround = Loc(_litShader, "ambientGround");
+        _uShadowMap = Loc(_litShader, "shadowMap");
+        _uLightVP = Loc(_litShader, "lightVP");
+        _uShadowMode = Loc(_litShader, "shadowMode");
+        _uReceive = Loc(_litShader, "receiveShadows");
+        _uShadowStrength = Loc(_litShader, "shadowStrength");
+        _uShadowTexel = Loc(_litShader, "shadowTexel");
+        _uBendCenter = Loc(_litShader, "bendCenter");
+        _uBendDirection = Loc(_litShader, "bendDirection");
+        _uBendPower = Loc(_litShader, "bendPower");
+        _uBendOffset = Loc(_litShader, "bendOffset");
+        _uTileSize = Loc(_litShader, "tileSize");
+        _dBendPower = Loc(_depthShader, "bendPower");
+
+        for (int i = 0; i < _casters.Length; i++) _casters[i] = new InstanceList();
+
+        unsafe
+        {
+            _shadowFbo = Rlgl.LoadFramebuffer();
+            Rlgl.EnableFramebuffer(_shadowFbo);
+            _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(_shadowFbo)) throw new InvalidOperationException("The shadow map framebuffer could not be created.");
+            Rlgl.DisableFramebuffer();
+        }
+    }
+
+    /// <summary>Draw calls issued by the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>CPU time of the last frame's draw submission (gathering, batching and issuing draws), in milliseconds.</summary>
+    public double SubmitMilliseconds { get; private set; }
+
+    /// <summary>CPU time of the last frame's gathering and batching alone (walking the renderers, building instance matrices), in milliseconds.</summary>
+    public double GatherMilliseconds { get; private set; }
+
+    /// <summary>Opaque batches of the last frame.</summary>
+    public int BatchCount => _batches.Count;
+
+    private static Shader LoadShader(string vs, string fs)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vs, fs);
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("A renderer shader failed to compile; see the log above.");
+        unsafe
+        {
+            // raylib reads the instance matrix attribute from the model-matrix slot.
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        }
+        return shader;
+    }
+
+    private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    /// <summary>Draws the scene as <paramref name="camera"/> sees it, with <paramref name="eyeOffset"/> added to its position (camera kick).</summary>
+    public void Draw(Camera camera, int width, int height, Vector3 eyeOffset)
+    {
+        _clock.Restart();
+        DrawCalls = 0;
+        var world = World.Current.GetSystem<RenderWorld>();
+        var light = world.Lights.Count > 0 ? world.Lights[0] : null;
+        var quality = QualitySettings.Shadows;
+        int shadowMode = light is null || light.Shadows == LightShadows.None || quality == ShadowQuality.Disable ? 0
+            : light.Shadows == LightShadows.Hard || quality == ShadowQuality.HardOnly ? 1 : 2;
+
+        var eye = camera.Transform.Position + eyeOffset;
+        Gather(world, eye, shadowMode > 0);
+        GatherMilliseconds = _clock.Elapsed.TotalMilliseconds;
+
+        var lightVP = Matrix4x4.Identity;
+        if (shadowMode > 0) lightVP = DrawShadowMap(light!, camera);
+
+        // Colour pass.
+        Rlgl.Viewport(0, 0, width, height);
+        Raylib.ClearBackground(ToRaylib(camera.ClearColor));
+        // The sky: deeper at the top, the camera's clear colour at the horizon.
+        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib((camera.ClearColor * 0.72f).WithAlpha(1)), ToRaylib(camera.ClearColor));
+        var glEye = Coordinates.ToGl(eye);
+        var glTarget = Coordinates.ToGl(eye + camera.Transform.Forward);
+        var glUp = Coordinates.ToGl(camera.Transform.Up);
+        var view = Raymath.MatrixLookAt(glEye, glTarget, glUp);
+        var proj = Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, width / (double)Math.Max(height, 1), camera.NearClip, camera.FarClip);
+        Begin3D(view, proj);
+
+        SetVec3(_uViewPos, glEye);
+        if (light is not null)
+        {
+            SetVec3(_uLightDir, Coordinates.ToGl(light.Direction));
+            SetVec3(_uLightColor, Rgb(light.Color) * light.Intensity);
+            SetVec3(_uAmbientSky, Rgb(light.AmbientColor));
+            SetVec3(_uAmbientGround, Rgb(light.GroundAmbientColor));
+            SetFloat(_uShadowStrength, light.ShadowStrength);
+        }
+        else
+        {
+            SetVec3(_uLightDir, new Vector3(0, -1, 0));
+            SetVec3(_uLightColor, Vector3.Zero);
+            SetVec3(_uAmbientSky, Vector3.One);
+            SetVec3(_uAmbientGround, Vector3.One);
+            SetFloat(_uShadowStrength, 0);
+        }
+        SetInt(_uShadowMode, shadowMode);
+        SetFloat(_uShadowTexel, 1f / ShadowMapSize);
+        Raylib.SetShaderValueMatrix(_litShader, _uLightVP, lightVP);
+        Rlgl.ActiveTextureSlot(10);
+        Rlgl.EnableTexture(_shadowDepth);
+        SetInt(_uShadowMap, 10);
+
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.Instances.Count == 0) continue;
+            ApplyMaterial(b.Material, b.Receive);
+            Raylib.DrawMeshInstanced(_meshes[b.Mesh], _litMaterial, b.Instances.Items, b.Instances.Count);
+            DrawCalls++;
+        }
+
+        // Glass: farthest first, blended over what is already there, without writing depth.
+        Array.Sort(_glassKeys, _glass, 0, _glassCount);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = _glassCount - 1; i >= 0; i--)
+        {
+            var r = _glass[i];
+            ApplyMaterial(r.EffectiveMaterial, r.ReceiveShadows);
+            _one[0] = Coordinates.ToGlModel(r.Transform.LocalToWorld);
+            Raylib.DrawMeshInstanced(_meshes[r.Mesh], _litMaterial, _one, 1);
+            DrawCalls++;
+        }
+        Rlgl.EnableDepthMask();
+        Array.Clear(_glass, 0, _glassCount);
+        SubmitMilliseconds = _clock.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Leaves the 3D view: flushes raylib's batch and restores its 2D screen matrices.</summary>
+    public static void End3D(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private static void Begin3D(Matrix4x4 view, Matrix4x4 proj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Gather(RenderWorld world, Vector3 eye, bool shadows)
+    {
+        for (int i = 0; i < _batches.Count; i++) _batches[i].Instances.Count = 0;
+        for (int i = 0; i < _casters.Length; i++) _casters[i].Count = 0;
+        _glassCount = 0;
+        // Batches of materials no longer drawn are dropped now and then, so the table does not keep dead materials.
+        if (_batches.Count > 256) { _batches.Clear(); _batchIndex.Clear(); }
+
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            bool cast = shadows && r.CastShadows;
+            if (!r.IsVisible && !cast) continue;
+            var localToWorld = r.Transform.LocalToWorld;
+            var model = Coordinates.ToGlModel(localToWorld);
+            if (cast) _casters[(int)r.Mesh].Add(model);
+            if (!r.IsVisible) continue;
+            var material = r.EffectiveMaterial;
+            if (material.Kind == MaterialKind.Glass)
+            {
+                AddGlass(r, Vector3.DistanceSquared(eye, new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43)));
+                continue;
+            }
+            var key = (r.Mesh, material, r.ReceiveShadows);
+            if (!_batchIndex.TryGetValue(key, out var index))
+            {
+                index = _batches.Count;
+                _batchIndex[key] = index;
+                _batches.Add(new Batch(r.Mesh, material, r.ReceiveShadows));
+            }
+            _batches[index].Instances.Add(model);
+        }
+    }
+
+    private void AddGlass(MeshRenderer r, float distanceSquared)
+    {
+        if (_glassCount == _glass.Length)
+        {
+            Array.Resize(ref _glass, _glass.Length * 2);
+            Array.Resize(ref _glassKeys, _glassKeys.Length * 2);
+        }
+        _glass[_glassCount] = r;
+        _glassKeys[_glassCount] = distanceSquared;
+        _glassCount++;
+    }
+
+    private Matrix4x4 DrawShadowMap(Light light, Camera camera)
+    {
+        // An orthographic view along the light that covers the stretch of ground in front of the camera,
+        // moved in whole texels so shadow edges do not crawl when the camera moves.
+        var distance = MathF.Max(QualitySettings.ShadowDistance, 1f);
+        var radius = distance * 0.55f;
+        var focus = Coordinates.ToGl(camera.Transform.Position + camera.Transform.Forward * (distance * 0.5f));
+        var dir = Vector3.Normalize(Coordinates.ToGl(light.Direction));
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(dir, up));
+        var trueUp = Vector3.Cross(right, dir);
+        var texel = 2 * radius / ShadowMapSize;
+        var fx = MathF.Round(Vector3.Dot(focus, right) / texel) * texel;
+        var fy = MathF.Round(Vector3.Dot(focus, trueUp) / texel) * texel;
+        var fz = Vector3.Dot(focus, dir);
+        focus = right * fx + trueUp * fy + dir * fz;
+        var depth = distance * 3f;
+        var view = Raymath.MatrixLookAt(focus - dir * depth * 0.5f, focus, trueUp);
+        var proj = Raymath.MatrixOrtho(-radius, radius, -radius, radius, 0.1, depth);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        Begin3D(view, proj);
+        Raylib.SetShaderValue(_depthShader, _dBendPower, 0f, ShaderUniformDataType.Float);
+        for (int m = 0; m < _casters.Length; m++)
+        {
+            var list = _casters[m];
+            if (list.Count == 0) continue;
+            Raylib.DrawMeshInstanced(_meshes[(PrimitiveType)m], _depthMaterial, list.Items, list.Count);
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        return Raymath.MatrixMultiply(view, proj);
+    }
+
+    private void ApplyMaterial(EngineMaterial m, bool receive)
+    {
+        var c = m.Color;
+        Raylib.SetShaderValue(_litShader, _uBaseColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        SetInt(_uShading, m.Kind switch { MaterialKind.Unlit => 1, MaterialKind.Glass => 2, _ => 0 });
+        SetFloat(_uSmoothness, Math.Clamp(m.Smoothness, 0f, 1f));
+        SetInt(_uReceive, receive ? 1 : 0);
+        SetFloat(_uTileSize, m.GetFloat("_Tiles"));
+        var power = m.GetFloat("_Power");
+        SetFloat(_uBendPower, power);
+        if (power != 0)
+        {
+            var center = m.GetVector("_Center");
+            var direction = m.GetVector("_Direction");
+            SetVec3(_uBendCenter, Coordinates.ToGl(new Vector3(center.X, center.Y, center.Z)));
+            SetVec3(_uBendDirection, Coordinates.ToGl(new Vector3(direction.X, direction.Y, direction.Z)));
+            SetFloat(_uBendOffset, m.GetFloat("_Offset"));
+        }
+    }
+
+    private void SetInt(int loc, int v) => Raylib.SetShaderValue(_litShader, loc, v, ShaderUniformDataType.Int);
+    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_litShader, loc, v, ShaderUniformDataType.Float);
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_litShader, loc, v, ShaderUniformDataType.Vec3);
+
+    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    internal static Raylib_cs.Color ToRaylib(EngineColor c) => new(
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
+
+    public void Dispose()
+    {
+        Rlgl.UnloadFramebuffer(_shadowFbo);
+        Rlgl.UnloadTexture(_shadowDepth);
+        Raylib.UnloadShader(_litShader);
+        Raylib.UnloadShader(_depthShader);
+        _meshes.Dispose();
+    }
+
+    /// <summary>A growable array of instance matrices.</summary>
+    private sealed class InstanceList
+    {
+        public Matrix4x4[] Items = new Matrix4x4[16];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = m;
+        }
+    }
+
+    private sealed class Batch(PrimitiveType mesh, EngineMaterial material, bool receive)
+    {
+        public readonly PrimitiveType Mesh = mesh;
+        public readonly EngineMaterial Material = material;
+        public readonly bool Receive = receive;
+        public readonly InstanceList Instances = new();
+    }
+}

@@ -1,0 +1,123 @@
+namespace RopeRescue.Desktop;
+
+/// <summary>
+/// GLSL of the renderer. One vertex stage serves the shadow pass and the colour pass: every draw is
+/// instanced, with each instance's model matrix in the attribute at location 8 (after raylib's own
+/// attributes). Positions and directions are in GL space.
+/// </summary>
+internal static class Shaders
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
+
+        uniform mat4 mvp;            // view * projection; the model is per instance
+        uniform vec4 bendCenter;     // material "_Center"
+        uniform vec4 bendDirection;  // material "_Direction"
+        uniform float bendPower;     // material "_Power"
+        uniform float bendOffset;    // material "_Offset"
+
+        out vec3 fragWorldPos;
+        out vec3 fragNormal;
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            if (bendPower != 0.0)
+            {
+                // Bend away from the centre: the offset grows with the square of the distance on the ground.
+                float d = max(distance(world.xz, bendCenter.xz) - bendOffset, 0.0);
+                vec3 dir = length(bendDirection.xyz) > 0.0 ? bendDirection.xyz : vec3(0.0, -1.0, 0.0);
+                world.xyz += dir * bendPower * d * d;
+            }
+            fragWorldPos = world.xyz;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string Lit = """
+        #version 330
+        in vec3 fragWorldPos;
+        in vec3 fragNormal;
+
+        uniform vec4 baseColor;
+        uniform int shading;          // 0 lit, 1 unlit, 2 glass
+        uniform float smoothness;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;        // direction the light travels
+        uniform vec3 lightColor;      // colour times intensity
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform int shadowMode;       // 0 none, 1 hard, 2 soft
+        uniform int receiveShadows;
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+        uniform float tileSize;       // material "_Tiles": metres per floor tile, 0 for none
+
+        out vec4 finalColor;
+
+        float shadowAt(vec3 n, vec3 l)
+        {
+            if (shadowMode == 0 || receiveShadows == 0) return 1.0;
+            vec4 ls = lightVP * vec4(fragWorldPos, 1.0);
+            vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0006);
+            if (shadowMode == 1) return p.z - bias > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            return lit / 9.0;
+        }
+
+        void main()
+        {
+            if (shading == 1) { finalColor = baseColor; return; }
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragWorldPos);
+            if (shading == 2 && dot(n, v) < 0.0) n = -n; // glass is seen from both sides
+            vec3 l = -normalize(lightDir);
+            float diffuse = max(dot(n, l), 0.0);
+            float shadow = mix(1.0, shadowAt(n, l), shadowStrength);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 h = normalize(l + v);
+            float shininess = mix(8.0, 128.0, smoothness);
+            float spec = pow(max(dot(n, h), 0.0), shininess) * smoothness * shadow * diffuse;
+            vec3 albedo = baseColor.rgb;
+            if (tileSize > 0.0)
+            {
+                // Tiles: a slight checker and darker grout lines, in world space so moving objects slide over them.
+                vec2 t = fragWorldPos.xz / tileSize;
+                vec2 f = abs(fract(t) - 0.5);
+                float line = smoothstep(0.47, 0.49, max(f.x, f.y));
+                float checker = mod(floor(t.x) + floor(t.y), 2.0);
+                albedo *= (1.0 - 0.06 * checker) * (1.0 - 0.22 * line);
+            }
+            vec3 rgb = albedo * (ambient + lightColor * diffuse * shadow) + lightColor * spec;
+            float alpha = baseColor.a;
+            if (shading == 2)
+            {
+                // Glass reflects more at grazing angles.
+                float fresnel = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+                rgb = mix(rgb, ambientSky + vec3(0.25), fresnel * 0.6) + lightColor * spec;
+                alpha = clamp(alpha + fresnel * 0.5 + spec, 0.0, 1.0);
+            }
+            // Far surfaces fade a little towards the sky colour, which gives depth to the scene.
+            float fog = clamp((length(viewPos - fragWorldPos) - 40.0) / 160.0, 0.0, 0.6);
+            rgb = mix(rgb, ambientSky * 1.25, fog);
+            finalColor = vec4(rgb, alpha);
+        }
+        """;
+
+    public const string Depth = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using RopeRescue.Desktop.Sandbox;
+using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Rendering;
+
+namespace RopeRescue.Desktop.Tests;
+
+public sealed class WindowTests
+{
+    public WindowTests()
+    {
+        World.Reset();
+        QualitySettings.Shadows = ShadowQuality.All;
+    }
+
+    [DisplayFact]
+    public void The_sandbox_renders_120_frames_with_the_block_shadow_darker_than_the_sunlit_floor()
+    {
+        ScreenImage? shot = null;
+        using (var host = new DesktopHost(new DesktopOptions { StopAfterFrames = 120 }))
+        {
+            SandboxScene.Build();
+            host.FrameDrawn += h => { if (h.Frames == 119) shot = h.CaptureScreen(); };
+            host.Run();
+            Assert.Equal(120, host.Frames);
+        }
+
+        Assert.NotNull(shot);
+        Assert.Equal(540, shot!.Width);
+        Assert.Equal(960, shot.Height);
+        Assert.True(shot.DistinctColours() > 200, $"The frame looks blank: {shot.DistinctColours()} colours.");
+
+        // The block's shadow on the floor lies along the light; the floor on the sun's side of the block is lit.
+        var light = Light.Main!;
+        var dir = Vector3.Normalize(light.Direction);
+        var top = SandboxScene.BlockBase + new Vector3(0, SandboxScene.BlockSize.Y, 0);
+        var tip = top + dir * (top.Y / -dir.Y);
+        var flat = Vector3.Normalize(new Vector3(dir.X, 0, dir.Z));
+        var shadowed = Vector3.Lerp(SandboxScene.BlockBase, tip, 0.6f);
+        var lit = SandboxScene.BlockBase - flat * 1.8f;
+
+        var camera = Camera.Main!;
+        var s = camera.WorldToScreenPoint(shadowed);
+        var l = camera.WorldToScreenPoint(lit);
+        foreach (var p in new[] { s, l })
+            Assert.True(p.X is > 10 and < 530 && p.Y is > 10 and < 950 && p.Z > 0, $"{p} is off screen");
+        var inShadow = shot.Brightness((int)s.X, (int)s.Y);
+        var inSun = shot.Brightness((int)l.X, (int)l.Y);
+        Assert.True(inShadow < inSun * 0.75f, $"shadow {inShadow:0.000} vs sunlit floor {inSun:0.000}");
+    }
+}
