@@ -1,0 +1,41 @@
+using RopeRescue.Engine.Core;
+
+namespace RopeRescue.Engine.Animation;
+
+/// <summary>Advances every enabled animator once per frame, after tweens, with scaled time.</summary>
+public sealed class AnimatorSystem : IFrameSystem
+{
+    private readonly List<Animator> _animators = new();
+
+    /// <summary>Animators run after tweens and before navigation agents.</summary>
+    public int FrameOrder => 200;
+
+    /// <summary>Animators currently advanced (enabled, on active objects).</summary>
+    public int Count => _animators.Count;
+
+    internal void Add(Animator animator)
+    {
+        if (animator.InSystem) return;
+        animator.InSystem = true;
+        _animators.Add(animator);
+    }
+
+    /// <inheritdoc />
+    public void Advance(float scaledDt)
+    {
+        for (int i = 0; i < _animators.Count; i++)
+        {
+            var a = _animators[i];
+            if (a.IsActiveAndEnabled) a.Tick(scaledDt);
+        }
+        // Disabled or destroyed animators leave the list; enabling one adds it again.
+        int w = 0;
+        for (int r = 0; r < _animators.Count; r++)
+        {
+            var a = _animators[r];
+            if (a.IsActiveAndEnabled && a.IsAlive()) _animators[w++] = a;
+            else a.InSystem = false;
+        }
+        if (w < _animators.Count) _animators.RemoveRange(w, _animators.Count - w);
+    }
+}
