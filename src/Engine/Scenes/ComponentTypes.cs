@@ -57,6 +57,13 @@ public static class ComponentTypes
         var seen = new Dictionary<string, Assembly>();
         var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(IsOurs));
         queue.Enqueue(typeof(Component).Assembly);
+        // The compiler drops references to assemblies whose types no code names (the executable names
+        // none of the framework's components), so the program's folder is probed as well.
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "RopeRescue*.dll"))
+        {
+            try { queue.Enqueue(Assembly.Load(AssemblyName.GetAssemblyName(file))); }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+        }
         while (queue.Count > 0)
         {
             var asm = queue.Dequeue();

@@ -1,3 +1,4 @@
+using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Scenes;
 using RopeRescue.Framework.Di;
@@ -39,11 +40,17 @@ public class SceneProgression : InjectedMono
 
     /// <summary>
     /// Loads the stored level, first bringing a stored index at or beyond the scene count back to the
-    /// last level and one at or below 0 to the first level.
+    /// last level and one at or below 0 to the first level. A build without levels is reported and
+    /// nothing is loaded.
     /// </summary>
     public void LoadNextSceneFromFirstScene()
     {
         var count = SceneCount;
+        if (count < 2)
+        {
+            Log.Error($"The build lists {count} scene(s): there is no level after the first scene to open.");
+            return;
+        }
         if (CurrentScene >= count) CurrentScene = count - 1;
         if (CurrentScene <= 0) CurrentScene = 1;
         SceneManager.LoadScene(CurrentScene);
