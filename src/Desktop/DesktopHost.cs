@@ -17,6 +17,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopOptions _options;
     private readonly RaylibInputSource _input = new();
     private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
     private readonly Action _draw;
     private readonly Stopwatch _frameClock = new();
     private int _appliedFrameRate = int.MinValue;
@@ -36,6 +37,7 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display and OpenGL 3.3?).");
         Raylib.SetExitKey(KeyboardKey.Escape);
         _scene = new SceneRenderer();
+        _ui = new UiRenderer();
         Loop = new EngineLoop(_input);
         _draw = Draw;
     }
@@ -107,6 +109,7 @@ public sealed class DesktopHost : IDisposable
         if (camera is not null) _scene.Draw(camera, w, h, Vector3.Zero);
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
         SceneRenderer.End3D(w, h);
+        _ui.Draw(h);
         Rlgl.DrawRenderBatchActive();
 
         FrameDrawn?.Invoke(this);
@@ -151,6 +154,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _ui.Dispose();
         _scene.Dispose();
         Raylib.CloseWindow();
     }

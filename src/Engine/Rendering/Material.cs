@@ -32,36 +32,69 @@ public sealed class Material
     /// <summary>0 is matte, 1 a sharp highlight.</summary>
     public float Smoothness = 0.2f;
 
+    /// <summary>
+    /// Parameters as a content file lists them; read into the material the first time a parameter is
+    /// read or set. Code uses <see cref="SetFloat"/> and <see cref="SetVector"/>.
+    /// </summary>
+    public List<MaterialParameter> Parameters = new();
+    private bool _parametersRead;
+
     /// <summary>Bumped on every parameter change, so a renderer can tell a material changed.</summary>
     public int Version { get; private set; }
+
+    private void ReadParameters()
+    {
+        _parametersRead = true;
+        foreach (var p in Parameters)
+        {
+            if (string.IsNullOrEmpty(p.Name)) throw new InvalidOperationException($"A parameter of material '{Name}' has no name.");
+            if (p.Vector is { } v) _vectors[p.Name] = v;
+            else _floats[p.Name] = p.Value;
+        }
+    }
 
     public void SetFloat(string name, float value)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (!_parametersRead) ReadParameters();
         _floats[name] = value;
         Version++;
     }
 
     /// <summary>The float parameter, or 0 when it was never set.</summary>
-    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    public float GetFloat(string name)
+    {
+        if (!_parametersRead) ReadParameters();
+        return _floats.TryGetValue(name, out var v) ? v : 0f;
+    }
 
     public void SetVector(string name, Vector4 value)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (!_parametersRead) ReadParameters();
         _vectors[name] = value;
         Version++;
     }
 
     /// <summary>The vector parameter, or zero when it was never set.</summary>
-    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+    public Vector4 GetVector(string name)
+    {
+        if (!_parametersRead) ReadParameters();
+        return _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+    }
 
     /// <summary>True once a float or vector parameter of that name was set.</summary>
-    public bool HasProperty(string name) => _floats.ContainsKey(name) || _vectors.ContainsKey(name);
+    public bool HasProperty(string name)
+    {
+        if (!_parametersRead) ReadParameters();
+        return _floats.ContainsKey(name) || _vectors.ContainsKey(name);
+    }
 
     /// <summary>A separate material with the same kind, colour and parameters.</summary>
     public Material Clone()
     {
-        var m = new Material(Name, Kind, Color) { Smoothness = Smoothness };
+        if (!_parametersRead) ReadParameters();
+        var m = new Material(Name, Kind, Color) { Smoothness = Smoothness, _parametersRead = true };
         foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;
         foreach (var kv in _vectors) m._vectors[kv.Key] = kv.Value;
         return m;

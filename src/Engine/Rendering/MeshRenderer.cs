@@ -13,6 +13,12 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>The material drawn with; null draws <see cref="Material.Default"/>. Shared: changing it changes every renderer using it.</summary>
     public Material? SharedMaterial;
 
+    /// <summary>
+    /// Name of a material asset (content/assets/NAME.yaml) to use when <see cref="SharedMaterial"/> is
+    /// not set; every renderer naming it shares the one material.
+    /// </summary>
+    public string MaterialName = "";
+
     /// <summary>Whether the mesh throws a shadow onto other surfaces.</summary>
     public bool CastShadows = true;
 
@@ -42,6 +48,11 @@ public sealed class MeshRenderer : Behaviour
         PrimitiveType.Quad => new Bounds(default, new(1, 1, 0)),
         _ => throw new ArgumentOutOfRangeException(nameof(mesh), mesh, "Unknown primitive mesh."),
     };
+
+    protected override void Awake()
+    {
+        if (SharedMaterial is null && MaterialName.Length > 0) SharedMaterial = Scenes.Assets.Load<Material>(MaterialName);
+    }
 
     protected override void OnEnable() => World.Current.GetSystem<RenderWorld>().Add(this);
 
