@@ -1,3 +1,4 @@
+using RopeRescue.Desktop;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Scenes;
@@ -28,5 +29,24 @@ public static class Launcher
         host.RunSeconds(seconds);
         Console.WriteLine($"Ran {GameTime.FrameCount} frames ({seconds:0.##} s of game time); scene '{SceneManager.ActiveScene.Name}'.");
         return 0;
+    }
+
+    /// <summary>Opens the window and plays until it is closed (or the screenshot or --seconds says stop).</summary>
+    public static int RunWindow(LaunchOptions options)
+    {
+        using var host = new DesktopHost(new DesktopOptions
+        {
+            ScreenshotPath = options.Screenshot,
+            ScreenshotAtSeconds = options.ScreenshotAt,
+            StopAfterSeconds = options.Seconds,
+        });
+        Prepare(options);
+        var code = host.Run();
+        if (options.Screenshot is not null && host.ScreenshotWritten is null)
+        {
+            Console.Error.WriteLine($"The window closed before {options.ScreenshotAt:0.##} s of game time; no screenshot was written.");
+            return 1;
+        }
+        return code;
     }
 }

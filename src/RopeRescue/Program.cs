@@ -37,9 +37,7 @@ public static class Program
             };
             try
             {
-                if (options.Headless) return Launcher.RunHeadless(options);
-                Console.Error.WriteLine("This build has no window host; run with --headless.");
-                return 2;
+                return options.Headless ? Launcher.RunHeadless(options) : Launcher.RunWindow(options);
             }
             catch (ContentException e)
             {

@@ -1,7 +1,7 @@
 using System.Numerics;
-using RopeRescue.Desktop.Sandbox;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Rendering;
+using RopeRescue.Engine.Scenes;
 
 namespace RopeRescue.Desktop.Tests;
 
@@ -19,7 +19,7 @@ public sealed class WindowTests
         ScreenImage? shot = null;
         using (var host = new DesktopHost(new DesktopOptions { StopAfterFrames = 120 }))
         {
-            SandboxScene.Build();
+            SceneManager.LoadSceneNow("sandbox");
             host.FrameDrawn += h => { if (h.Frames == 119) shot = h.CaptureScreen(); };
             host.Run();
             Assert.Equal(120, host.Frames);
@@ -32,12 +32,14 @@ public sealed class WindowTests
 
         // The block's shadow on the floor lies along the light; the floor on the sun's side of the block is lit.
         var light = Light.Main!;
+        var block = SceneManager.ActiveScene.Find("Block")!.Transform;
+        var blockBase = block.Position - new Vector3(0, block.LossyScale.Y / 2, 0);
         var dir = Vector3.Normalize(light.Direction);
-        var top = SandboxScene.BlockBase + new Vector3(0, SandboxScene.BlockSize.Y, 0);
+        var top = blockBase + new Vector3(0, block.LossyScale.Y, 0);
         var tip = top + dir * (top.Y / -dir.Y);
         var flat = Vector3.Normalize(new Vector3(dir.X, 0, dir.Z));
-        var shadowed = Vector3.Lerp(SandboxScene.BlockBase, tip, 0.6f);
-        var lit = SandboxScene.BlockBase - flat * 1.8f;
+        var shadowed = Vector3.Lerp(blockBase, tip, 0.6f);
+        var lit = blockBase - flat * 1.8f;
 
         var camera = Camera.Main!;
         var s = camera.WorldToScreenPoint(shadowed);
