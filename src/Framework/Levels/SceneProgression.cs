@@ -2,6 +2,7 @@ using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Scenes;
 using RopeRescue.Framework.Di;
+using RopeRescue.Framework.Monetization;
 
 namespace RopeRescue.Framework.Levels;
 
@@ -35,6 +36,9 @@ public class SceneProgression : InjectedMono
         private set => SettingsStore.SetInt(TotalFinishedScenesKey, value);
     }
 
+    [In] private AnalyticsHandler _analytics = null!;
+    [In] private AdsSystem _ads = null!;
+
     /// <summary>Number of scenes in the build, the first scene included.</summary>
     private static int SceneCount => SceneManager.SceneCountInBuildSettings;
 
@@ -55,4 +59,43 @@ public class SceneProgression : InjectedMono
         if (CurrentScene <= 0) CurrentScene = 1;
         SceneManager.LoadScene(CurrentScene);
     }
+
+    /// <summary>A level scene reports its start to analytics; the first scene reports nothing.</summary>
+    public override void OnSyncAfterStart()
+    {
+        if (SceneManager.ActiveScene.BuildIndex > 0) _analytics.LevelStart(TotalFinishedScenes);
+    }
+
+    /// <summary>
+    /// Counts the level as finished and loads the next one: analytics, an interstitial request, the
+    /// keys raised, then the load (which does not wait for the advertisement). After the last level
+    /// the stored index stays at the scene count and a random level loads when
+    /// <paramref name="isFinalRandom"/>, else the last level again.
+    /// </summary>
+    public void LoadNextScene(bool isFinalRandom)
+    {
+        var count = SceneCount;
+        _analytics.LevelFinish(TotalFinishedScenes);
+        _ads.ShowAds(Ignore);
+        TotalFinishedScenes += 1;
+        var index = SceneManager.ActiveScene.BuildIndex;
+        if (CurrentScene < index + 1) CurrentScene = index + 1;
+        int next;
+        if (CurrentScene < count) next = CurrentScene;
+        else if (isFinalRandom) next = GameRandom.Range(1, count);
+        else next = count - 1;
+        SceneManager.LoadScene(next);
+    }
+
+    /// <summary>Loads the stored level again (the last level when random levels are being played).</summary>
+    public void ReloadScene()
+    {
+        var count = SceneCount;
+        if (CurrentScene >= count) CurrentScene = count - 1;
+        _analytics.Restart(TotalFinishedScenes);
+        _ads.ShowAds(Ignore);
+        SceneManager.LoadScene(CurrentScene);
+    }
+
+    private static void Ignore(bool shown) { }
 }

@@ -1,0 +1,18 @@
+using RopeRescue.Engine.Core;
+
+namespace RopeRescue.Framework.Tests.Flow;
+
+/// <summary>Sets a component's editor fields by name, as a scene file would.</summary>
+public static class Editor
+{
+    public static T Set<T>(this T component, string field, object? value) where T : Component
+    {
+        var f = ComponentFields.Find(component.GetType(), field)
+                ?? throw new ArgumentException($"{component.GetType().Name} has no field {field}.");
+        f.SetValue(component, value);
+        return component;
+    }
+
+    public static object? Get(this Component component, string field) =>
+        ComponentFields.Find(component.GetType(), field)!.GetValue(component);
+}
