@@ -1,9 +1,14 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using RopeRescue.Engine.Core;
 
 namespace RopeRescue.Engine.Physics;
 
-/// <summary>Base of box, sphere and capsule colliders. A collider with no body above it is static.</summary>
+/// <summary>
+/// Base of box, sphere and capsule colliders. A collider joins the physics world while it is enabled
+/// on an active object: as part of the nearest <see cref="Rigidbody"/> on its object or an ancestor,
+/// or as a static collider when there is none.
+/// </summary>
 public abstract class Collider : Behaviour
 {
     /// <summary>A trigger reports overlaps and is never solved against or hit by queries.</summary>
@@ -11,4 +16,61 @@ public abstract class Collider : Behaviour
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center;
+
+    // ---- kept by PhysicsWorld ----
+
+    /// <summary>Stable number, given when the collider first joins; breaks ties in query results and names pairs.</summary>
+    internal int Id;
+    /// <summary>The shape in the Jitter world; null while the collider is out of it.</summary>
+    internal ColliderShape? Shape;
+    /// <summary>The body it is part of; null for a static collider.</summary>
+    internal Rigidbody? Body;
+    /// <summary>A static collider's own Jitter body.</summary>
+    internal Jitter2.Dynamics.RigidBody? StaticBody;
+    /// <summary>Position in the world's collider list, -1 when not listed.</summary>
+    internal int Index = -1;
+    /// <summary>What the shape was built from, to notice edits of the public fields.</summary>
+    internal ShapeSource Source;
+    /// <summary>The transform version the shape's pose was last taken at.</summary>
+    internal int SeenVersion = -1;
+    internal int LayerCached;
+    internal bool TriggerCached;
+    /// <summary>The physics world the collider is registered with (worlds are replaced by World.Reset).</summary>
+    internal PhysicsWorld? Owner;
+
+    /// <summary>The body this collider is part of; null for a static collider or one out of the world.</summary>
+    public Rigidbody? AttachedRigidbody => Shape is null ? null : Body;
+
+    /// <summary>The world-space box around the shape (from the transform when the collider is out of the world).</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (Shape?.RigidBody is { } body)
+            {
+                Shape.CalculateBoundingBox(body.Orientation, body.Position, out var box);
+                return Bounds.FromMinMax(Conv.ToNumerics(box.Min), Conv.ToNumerics(box.Max));
+            }
+            var primitive = CreatePrimitive(Transform.LossyScale);
+            var rotation = Conv.ToJitter(Transform.Rotation * AxisRotation);
+            var center = Conv.ToJitter(Transform.TransformPoint(Center));
+            primitive.CalculateBoundingBox(rotation, center, out var local);
+            return Bounds.FromMinMax(Conv.ToNumerics(local.Min), Conv.ToNumerics(local.Max));
+        }
+    }
+
+    protected override void OnEnable() => PhysicsWorld.Current.AddCollider(this);
+
+    protected override void OnDisable() => World.Current.FindSystem<PhysicsWorld>()?.RemoveCollider(this);
+
+    /// <summary>The Jitter primitive for this collider at <paramref name="lossyScale"/>, centred on the origin.</summary>
+    internal abstract RigidBodyShape CreatePrimitive(Vector3 lossyScale);
+
+    /// <summary>Turns the primitive (Jitter's capsules lie along Y) onto the collider's own axes.</summary>
+    internal virtual Quaternion AxisRotation => Quaternion.Identity;
+
+    /// <summary>The public size fields, packed so that a change is noticed.</summary>
+    internal abstract Vector4 SizeFields { get; }
+
+    internal ShapeSource CurrentSource(Vector3 lossyScale) => new(SizeFields, Center, lossyScale);
 }

@@ -1,0 +1,30 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace RopeRescue.Engine.Physics;
+
+/// <summary>
+/// Hooks into Jitter's collision pipeline: pairs of triggers, of layers that ignore each other and of
+/// jointed bodies never become contacts; every contact Jitter finds is noted for the contact callbacks.
+/// </summary>
+internal sealed class JitterFilters(PhysicsWorld world) : IBroadPhaseFilter, INarrowPhaseFilter
+{
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        var ca = a.Owner;
+        var cb = b.Owner;
+        if (ca.TriggerCached || cb.TriggerCached) return false;
+        if ((world.Settings.CollisionRow(ca.LayerCached) & (1u << cb.LayerCached)) == 0) return false;
+        if (ca.Body is { JointCount: > 0 } ra && cb.Body is { JointCount: > 0 } rb && world.AreJointed(ra.Body!, rb.Body!)) return false;
+        return true;
+    }
+
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (shapeA is ColliderShape a && shapeB is ColliderShape b)
+            world.Events.NoteContact(a, b, (pointA + pointB) * 0.5f, normal);
+        return true;
+    }
+}

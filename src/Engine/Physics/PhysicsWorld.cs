@@ -1,0 +1,592 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Scenes;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace RopeRescue.Engine.Physics;
+
+/// <summary>
+/// The physics of the current world, over a Jitter2 world. Colliders, bodies and joints register
+/// themselves while they are enabled on active objects. Each fixed step it pushes transforms to the
+/// simulation (static colliders that moved, kinematic bodies, teleported dynamic bodies), steps
+/// Jitter, writes the dynamic bodies' poses back to their transforms and then sends trigger and
+/// contact callbacks. Obtain it with <c>World.Current.GetSystem&lt;PhysicsWorld&gt;()</c> or
+/// <see cref="Current"/>.
+/// </summary>
+public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
+{
+    private readonly JWorld _jitter;
+    private readonly List<Collider> _colliders = new();
+    // Parents before children: a child body's world pose is written after its parent's.
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<CharacterJoint> _joints = new();
+    private readonly List<Collider> _scratch = new();
+    private readonly ContactEvents _events;
+    private readonly HashSet<(ulong, ulong)> _jointedPairs = new();
+    private PhysicsSettings _settings = null!;
+    private int _nextColliderId = 1;
+    private int _detachedCount;
+    private float _lastDt = 0.02f;
+
+    public PhysicsWorld()
+    {
+        _jitter = new JWorld();
+        var filter = new JitterFilters(this);
+        _jitter.BroadPhaseFilter = filter;
+        _jitter.NarrowPhaseFilter = filter;
+        _events = new ContactEvents(this);
+        Settings = LoadContentSettings();
+    }
+
+    /// <summary>The physics of <see cref="World.Current"/>, created on first use.</summary>
+    public static PhysicsWorld Current => World.Current.GetSystem<PhysicsWorld>();
+
+    /// <summary>Gravity, layer names and the collision matrix in force; setting it applies its gravity.</summary>
+    public PhysicsSettings Settings
+    {
+        get => _settings;
+        set
+        {
+            _settings = value ?? throw new ArgumentNullException(nameof(value));
+            _jitter.Gravity = Conv.ToJitter(value.Gravity);
+        }
+    }
+
+    /// <summary>Acceleration of bodies that use gravity (shortcut to <see cref="PhysicsSettings.Gravity"/>).</summary>
+    public Vector3 Gravity
+    {
+        get => _settings.Gravity;
+        set
+        {
+            _settings.Gravity = value;
+            _jitter.Gravity = Conv.ToJitter(value);
+        }
+    }
+
+    /// <summary>Colliders in the world (enabled, on active objects).</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Rigid bodies in the world.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Physics steps run so far.</summary>
+    public int StepCount { get; private set; }
+
+    internal JWorld Jitter => _jitter;
+    internal IReadOnlyList<Collider> Colliders => _colliders;
+    internal IReadOnlyList<Rigidbody> Bodies => _bodies;
+
+    /// <summary>Runs one physics step of <paramref name="dt"/> seconds; the loop calls it after every FixedUpdate.</summary>
+    public void FixedStep(float dt)
+    {
+        if (!(dt > 0)) return;
+        _lastDt = dt;
+        SyncColliders();
+        SyncJoints();
+        SyncBodiesBeforeStep(dt);
+        _events.BeginStep();
+        _jitter.Step(dt, multiThread: false);
+        WriteBackBodies();
+        StepCount++;
+        _events.EndStep();
+    }
+
+    /// <summary>
+    /// Brings colliders that lost their body (its object went inactive or it was disabled) back into
+    /// the world as part of the next body up, or as static. Queries call this before they run.
+    /// </summary>
+    internal void EnsureAttached()
+    {
+        if (_detachedCount == 0) return;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Shape is null) Attach(c, NearestBody(c));
+        }
+        _detachedCount = 0;
+    }
+
+    public void Dispose() => _jitter.Dispose();
+
+    // ---------------------------------------------------------------- membership
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Index >= 0 && ReferenceEquals(c.Owner, this)) return;
+        ResetState(c);
+        c.Owner = this;
+        if (c.Id == 0) c.Id = _nextColliderId++;
+        c.Index = _colliders.Count;
+        _colliders.Add(c);
+        Attach(c, NearestBody(c));
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!ReferenceEquals(c.Owner, this) || c.Index < 0) return;
+        if (c.Shape is null) _detachedCount = Math.Max(0, _detachedCount - 1);
+        else Detach(c);
+        int last = _colliders.Count - 1;
+        var moved = _colliders[last];
+        _colliders[c.Index] = moved;
+        moved.Index = c.Index;
+        _colliders.RemoveAt(last);
+        c.Index = -1;
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.Body is not null && ReferenceEquals(rb.Owner, this)) return;
+        rb.Owner = this;
+        rb.Body = null;
+        rb.Colliders.Clear();
+        var t = rb.Transform;
+        var b = _jitter.CreateRigidBody();
+        b.Tag = rb;
+        b.Position = Conv.ToJitter(t.Position);
+        b.Orientation = Conv.ToJitter(t.Rotation);
+        b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.AffectedByGravity = rb.UseGravity;
+        rb.Body = b;
+        rb.KinematicApplied = rb.IsKinematic;
+        rb.GravityApplied = rb.UseGravity;
+        rb.DragApplied = rb.AngularDragApplied = -1;
+        rb.Depth = DepthOf(t);
+        InsertByDepth(rb);
+
+        // Colliders already in the world below this body (down to the next body) become part of it.
+        _scratch.Clear();
+        rb.SceneObject.GetComponentsInChildren(_scratch);
+        foreach (var c in _scratch)
+        {
+            if (c.Index < 0 || !ReferenceEquals(c.Owner, this) || ReferenceEquals(c.Body, rb)) continue;
+            if (!ReferenceEquals(NearestBody(c), rb)) continue;
+            if (c.Shape is not null) Detach(c);
+            else _detachedCount = Math.Max(0, _detachedCount - 1);
+            Attach(c, rb);
+        }
+        _scratch.Clear();
+        ApplyMass(rb);
+        if (!rb.IsKinematic)
+        {
+            b.Velocity = Conv.ToJitter(rb.StoredVelocity);
+            b.AngularVelocity = Conv.ToJitter(rb.StoredAngularVelocity);
+        }
+        rb.SeenVersion = t.Version;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (!ReferenceEquals(rb.Owner, this) || rb.Body is not { } b) return;
+        rb.StoredVelocity = Conv.ToNumerics(b.Velocity);
+        rb.StoredAngularVelocity = Conv.ToNumerics(b.AngularVelocity);
+        foreach (var c in rb.Colliders)
+        {
+            // Jitter drops the shapes with the body; the colliders find a new home at the next step.
+            c.Shape = null;
+            c.Body = null;
+            _detachedCount++;
+        }
+        rb.Colliders.Clear();
+        _jitter.Remove(b);
+        rb.Body = null;
+        rb.PendingVelocityChange = rb.PendingAngularChange = Vector3.Zero;
+        rb.HasMovePosition = rb.HasMoveRotation = false;
+        _bodies.Remove(rb);
+        rb.Index = -1;
+    }
+
+    internal void AddJoint(CharacterJoint joint)
+    {
+        if (!_joints.Contains(joint)) _joints.Add(joint);
+    }
+
+    internal void RemoveJoint(CharacterJoint joint)
+    {
+        if (_joints.Remove(joint)) DropJointConstraints(joint);
+    }
+
+    /// <summary>The nearest enabled body on the collider's object or an ancestor, or null.</summary>
+    internal Rigidbody? NearestBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody { Body: not null } rb && ReferenceEquals(rb.Owner, this)) return rb;
+        }
+        return null;
+    }
+
+    private void Attach(Collider c, Rigidbody? rb)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        c.Source = c.CurrentSource(scale);
+        c.TriggerCached = c.IsTrigger;
+        c.LayerCached = c.SceneObject.Layer;
+        c.SeenVersion = t.Version;
+        var primitive = c.CreatePrimitive(scale);
+        var axis = c.AxisRotation;
+        if (rb is null)
+        {
+            var sb = _jitter.CreateRigidBody();
+            sb.Tag = c;
+            sb.Position = Conv.ToJitter(t.Position);
+            sb.Orientation = Conv.ToJitter(t.Rotation);
+            sb.MotionType = MotionType.Static;
+            c.Shape = new ColliderShape(c, primitive, Conv.ToJitter(c.Center * scale), Rotation(axis));
+            sb.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            c.StaticBody = sb;
+            c.Body = null;
+        }
+        else
+        {
+            RelativePose(c, rb, axis, out var offset, out var rotation);
+            c.Shape = new ColliderShape(c, primitive, offset, rotation);
+            rb.Body!.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            rb.Colliders.Add(c);
+            rb.MassDirty = true;
+            c.Body = rb;
+            c.StaticBody = null;
+        }
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Body is { } rb)
+        {
+            if (rb.Body is { } b && c.Shape is { } s && ReferenceEquals(s.RigidBody, b)) b.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            rb.Colliders.Remove(c);
+            rb.MassDirty = true;
+        }
+        else if (c.StaticBody is { } sb)
+        {
+            _jitter.Remove(sb);
+        }
+        c.StaticBody = null;
+        c.Shape = null;
+        c.Body = null;
+    }
+
+    private static void ResetState(Collider c)
+    {
+        c.Shape = null;
+        c.Body = null;
+        c.StaticBody = null;
+        c.Index = -1;
+    }
+
+    private void InsertByDepth(Rigidbody rb)
+    {
+        int i = _bodies.Count;
+        while (i > 0 && _bodies[i - 1].Depth > rb.Depth) i--;
+        _bodies.Insert(i, rb);
+    }
+
+    private static int DepthOf(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) d++;
+        return d;
+    }
+
+    private static void RelativePose(Collider c, Rigidbody rb, Quaternion axis, out JVector offset, out JMatrix rotation)
+    {
+        var ct = c.Transform;
+        var bt = rb.Transform;
+        if (ReferenceEquals(ct, bt))
+        {
+            offset = Conv.ToJitter(c.Center * ct.LossyScale);
+            rotation = Rotation(axis);
+            return;
+        }
+        var inv = Quaternion.Inverse(bt.Rotation);
+        offset = Conv.ToJitter(Vector3.Transform(ct.TransformPoint(c.Center) - bt.Position, inv));
+        rotation = Rotation(Quaternion.Normalize(inv * ct.Rotation * axis));
+    }
+
+    private static JMatrix Rotation(Quaternion q) => q == Quaternion.Identity ? JMatrix.Identity : JMatrix.CreateFromQuaternion(Conv.ToJitter(q));
+
+    private void ApplyMass(Rigidbody rb)
+    {
+        if (rb.Body is not { } b) return;
+        if (!(rb.Mass > 0) && !rb.MassWarned)
+        {
+            rb.MassWarned = true;
+            Log.Warning($"Rigidbody on '{rb.SceneObject.Path}' has mass {rb.Mass}; using {Rigidbody.MinMass} kg.");
+        }
+        b.SetMassInertia(rb.EffectiveMass);
+        rb.MassApplied = rb.Mass;
+        rb.MassDirty = false;
+    }
+
+    // ---------------------------------------------------------------- step
+
+    /// <summary>Picks up edits of collider fields, layers and transforms of colliders since the last step.</summary>
+    private void SyncColliders()
+    {
+        EnsureAttached();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var shape = c.Shape!;
+            if (c.TriggerCached != c.IsTrigger)
+            {
+                c.TriggerCached = c.IsTrigger;
+                shape.RigidBody?.ClearContactCache();
+            }
+            c.LayerCached = c.SceneObject.Layer;
+            var t = c.Transform;
+            bool moved = t.Version != c.SeenVersion;
+            if (!moved && c.SizeFields == c.Source.Size && c.Center == c.Source.Center) continue;
+            c.SeenVersion = t.Version;
+            var source = c.CurrentSource(moved ? t.LossyScale : c.Source.Scale);
+            if (source != c.Source)
+            {
+                var rb = c.Body;
+                Detach(c);
+                Attach(c, rb);
+                continue;
+            }
+            if (c.Body is null)
+            {
+                var sb = c.StaticBody!;
+                var p = Conv.ToJitter(t.Position);
+                var q = Conv.ToJitter(t.Rotation);
+                if (sb.Position != p) sb.Position = p;
+                if (sb.Orientation != q) sb.Orientation = q;
+            }
+            else if (!ReferenceEquals(t, c.Body.Transform))
+            {
+                // A collider on a child object that moved relative to its body (an animated part).
+                RelativePose(c, c.Body, c.AxisRotation, out var offset, out var rotation);
+                if (shape.Translation != offset || !SameMatrix(shape.Transformation, rotation))
+                {
+                    shape.Translation = offset;
+                    shape.Transformation = rotation;
+                    c.Body.MassDirty = true;
+                }
+            }
+        }
+    }
+
+    private static bool SameMatrix(in JMatrix a, in JMatrix b) =>
+        a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 &&
+        a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23 &&
+        a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33;
+
+    private void SyncBodiesBeforeStep(float dt)
+    {
+        float invDt = 1f / dt;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.Body!;
+            if (rb.IsKinematic != rb.KinematicApplied)
+            {
+                rb.KinematicApplied = rb.IsKinematic;
+                b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+                rb.MassDirty = true;
+                if (!rb.IsKinematic) rb.SeenVersion = -1; // take the transform's pose as the starting pose
+            }
+            if (rb.UseGravity != rb.GravityApplied)
+            {
+                rb.GravityApplied = rb.UseGravity;
+                b.AffectedByGravity = rb.UseGravity;
+                b.SetActivationState(true);
+            }
+            if (rb.MassDirty || rb.Mass != rb.MassApplied) ApplyMass(rb);
+            if (rb.Drag != rb.DragApplied || rb.AngularDrag != rb.AngularDragApplied)
+            {
+                rb.DragApplied = rb.Drag;
+                rb.AngularDragApplied = rb.AngularDrag;
+                b.Damping = (Math.Clamp(rb.Drag * dt, 0, 1), Math.Clamp(rb.AngularDrag * dt, 0, 1));
+            }
+
+            var t = rb.Transform;
+            if (rb.KinematicApplied)
+            {
+                // Reach the target pose at the end of the step by velocity, so the body pushes what it meets.
+                var targetPos = rb.HasMovePosition ? rb.MoveTargetPosition : t.Position;
+                var targetRot = rb.HasMoveRotation ? rb.MoveTargetRotation : t.Rotation;
+                var v = (targetPos - Conv.ToNumerics(b.Position)) * invDt;
+                var w = AngularVelocityBetween(Conv.ToNumerics(b.Orientation), targetRot, invDt);
+                if (v.LengthSquared() < KinematicRestSq * invDt * invDt) v = Vector3.Zero;
+                if (w.LengthSquared() < KinematicRestSq * invDt * invDt) w = Vector3.Zero;
+                var jv = Conv.ToJitter(v);
+                var jw = Conv.ToJitter(w);
+                if (b.Velocity != jv) b.Velocity = jv;
+                if (b.AngularVelocity != jw) b.AngularVelocity = jw;
+                if (!b.IsActive && (v != Vector3.Zero || w != Vector3.Zero)) b.SetActivationState(true);
+            }
+            else
+            {
+                if (rb.HasMovePosition || rb.HasMoveRotation)
+                {
+                    // A dynamic body told to move goes there at once.
+                    b.Position = Conv.ToJitter(rb.HasMovePosition ? rb.MoveTargetPosition : t.Position);
+                    b.Orientation = Conv.ToJitter(rb.HasMoveRotation ? rb.MoveTargetRotation : t.Rotation);
+                    rb.HasMovePosition = rb.HasMoveRotation = false;
+                }
+                else if (t.Version != rb.SeenVersion)
+                {
+                    // Something other than the simulation moved the transform: the body jumps there.
+                    var p = Conv.ToJitter(t.Position);
+                    var q = Conv.ToJitter(t.Rotation);
+                    if (b.Position != p) b.Position = p;
+                    if (b.Orientation != q) b.Orientation = q;
+                }
+                if (rb.PendingVelocityChange != Vector3.Zero || rb.PendingAngularChange != Vector3.Zero)
+                {
+                    b.Velocity += Conv.ToJitter(rb.PendingVelocityChange);
+                    b.AngularVelocity += Conv.ToJitter(rb.PendingAngularChange);
+                    rb.PendingVelocityChange = rb.PendingAngularChange = Vector3.Zero;
+                    b.SetActivationState(true);
+                }
+            }
+        }
+    }
+
+    /// <summary>Kinematic moves smaller than this (metres or radians per step) count as standing still, so bodies can sleep.</summary>
+    private const float KinematicRestSq = 1e-12f;
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float invDt)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (d.W < 0) d = -d;
+        var s = MathF.Sqrt(MathF.Max(0, 1 - d.W * d.W));
+        if (s < 1e-7f) return Vector3.Zero;
+        var angle = 2 * MathF.Atan2(s, d.W);
+        return new Vector3(d.X, d.Y, d.Z) / s * (angle * invDt);
+    }
+
+    private void WriteBackBodies()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.Body!;
+            var t = rb.Transform;
+            if (rb.KinematicApplied)
+            {
+                if (rb.HasMovePosition || rb.HasMoveRotation)
+                {
+                    WritePose(t, rb.HasMovePosition ? rb.MoveTargetPosition : t.Position, rb.HasMoveRotation ? rb.MoveTargetRotation : t.Rotation);
+                    rb.HasMovePosition = rb.HasMoveRotation = false;
+                }
+            }
+            else if (b.IsActive || t.Version != rb.SeenVersion)
+            {
+                WritePose(t, Conv.ToNumerics(b.Position), Conv.ToNumerics(b.Orientation));
+            }
+            rb.SeenVersion = t.Version;
+            // Colliders on the body's own object moved with it; that is not an edit to pick up.
+            foreach (var c in rb.Colliders)
+                if (ReferenceEquals(c.Transform, t)) c.SeenVersion = t.Version;
+        }
+    }
+
+    private static void WritePose(Transform t, Vector3 position, Quaternion rotation)
+    {
+        if (t.Parent is not { } parent)
+        {
+            if (t.LocalPosition != position || t.LocalRotation != rotation) t.SetLocalPoseRaw(position, rotation, t.LocalScale);
+            return;
+        }
+        var local = parent.InverseTransformPoint(position);
+        var localRot = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        if (t.LocalPosition != local || t.LocalRotation != localRot) t.SetLocalPoseRaw(local, localRot, t.LocalScale);
+    }
+
+    // ---------------------------------------------------------------- joints
+
+    private void SyncJoints()
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            var own = j.OwnBody;
+            var b2 = own?.Body;
+            var b1 = j.ConnectedBody is { } cb ? cb.Body : _jitter.NullBody;
+            if (b2 is null || b1 is null || (j.ConnectedBody is { } c && !ReferenceEquals(c.Owner, this)))
+            {
+                DropJointConstraints(j);
+                continue;
+            }
+            if (ReferenceEquals(j.Built1, b1) && ReferenceEquals(j.Built2, b2) && j.BuiltValid) continue;
+            DropJointConstraints(j);
+            BuildJoint(j, own!, b1, b2);
+        }
+    }
+
+    private void BuildJoint(CharacterJoint j, Rigidbody own, JBody b1, JBody b2)
+    {
+        var t = own.Transform;
+        // Bodies are at their transforms' poses here; take the joint frame from the transform.
+        var anchor = t.TransformPoint(j.Anchor);
+        var twistAxis = SafeAxis(t.TransformDirection(j.Axis));
+        var socket = _jitter.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(b1, b2);
+        socket.Initialize(Conv.ToJitter(anchor));
+        var swing = Math.Clamp(j.SwingLimit, 0.5f, 179.5f);
+        var cone = _jitter.CreateConstraint<Jitter2.Dynamics.Constraints.ConeLimit>(b1, b2);
+        cone.Initialize(Conv.ToJitter(twistAxis), Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(0, swing));
+        var twist = Math.Clamp(j.TwistLimit, 0.5f, 179.5f);
+        var twistLimit = _jitter.CreateConstraint<Jitter2.Dynamics.Constraints.TwistAngle>(b1, b2);
+        twistLimit.Initialize(Conv.ToJitter(twistAxis), Conv.ToJitter(twistAxis), Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(-twist, twist));
+        j.Socket = socket;
+        j.Cone = cone;
+        j.Twist = twistLimit;
+        j.Built1 = b1;
+        j.Built2 = b2;
+        if (!ReferenceEquals(b1, _jitter.NullBody))
+        {
+            _jointedPairs.Add(PairKey(b1, b2));
+            if (j.ConnectedBody is { } cb) cb.JointCount++;
+            own.JointCount++;
+            j.CountedBodies = true;
+        }
+    }
+
+    private void DropJointConstraints(CharacterJoint j)
+    {
+        if (j.Built2 is null) return;
+        if (j.Socket is { IsValid: true } s) _jitter.Remove(s);
+        if (j.Cone is { IsValid: true } c) _jitter.Remove(c);
+        if (j.Twist is { IsValid: true } tw) _jitter.Remove(tw);
+        if (j.CountedBodies)
+        {
+            _jointedPairs.Remove(PairKey(j.Built1!, j.Built2));
+            if (j.Built1!.Tag is Rigidbody r1) r1.JointCount--;
+            if (j.Built2.Tag is Rigidbody r2) r2.JointCount--;
+            j.CountedBodies = false;
+        }
+        j.Socket = null;
+        j.Cone = null;
+        j.Twist = null;
+        j.Built1 = j.Built2 = null;
+    }
+
+    private static (ulong, ulong) PairKey(JBody a, JBody b) =>
+        a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
+
+    internal bool AreJointed(JBody a, JBody b) => _jointedPairs.Contains(PairKey(a, b));
+
+    private static Vector3 SafeAxis(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.UnitY;
+
+    // ---------------------------------------------------------------- settings
+
+    private static PhysicsSettings LoadContentSettings()
+    {
+        string path;
+        try { path = ContentPaths.Resolve(PhysicsSettings.FileName); }
+        catch (DirectoryNotFoundException) { return new PhysicsSettings(); }
+        return File.Exists(path) ? PhysicsSettings.Load(path) : new PhysicsSettings();
+    }
+
+    internal ContactEvents Events => _events;
+}
