@@ -27,6 +27,21 @@ internal static class NavLevel
     public static BoxCollider Block(float x, float z, float sizeX, float sizeZ, float height = 2f, float yawDegrees = 0)
         => Box($"Block {x},{z}", new Vector3(x, height / 2, z), new Vector3(sizeX, height, sizeZ), yawDegrees);
 
+    /// <summary>A thin slab climbing along +X at <paramref name="slopeDegrees"/> from the ground to <paramref name="height"/> at x = <paramref name="edgeX"/>.</summary>
+    public static BoxCollider Ramp(float edgeX, float height, float slopeDegrees, float width)
+    {
+        float a = slopeDegrees * MathF.PI / 180f;
+        const float thickness = 0.1f;
+        var normal = new Vector3(-MathF.Sin(a), MathF.Cos(a), 0);
+        var o = new SceneObject("Ramp");
+        o.Transform.Position = new Vector3(edgeX - height / 2 / MathF.Tan(a), height / 2, 0) - normal * (thickness / 2);
+        o.Transform.Rotation = Transform.FromEuler(new Vector3(0, 0, slopeDegrees));
+        var box = o.AddComponent<BoxCollider>();
+        // A little longer than the climb, so that it runs into the ground below and the platform above.
+        box.Size = new Vector3(height / MathF.Sin(a) + 0.4f, thickness, width);
+        return box;
+    }
+
     public static NavMeshSurface Surface(float radius = 0.5f, float cellSize = 0.1f)
     {
         var s = new SceneObject("Navigation").AddComponent<NavMeshSurface>();
