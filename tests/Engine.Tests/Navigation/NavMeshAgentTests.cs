@@ -221,14 +221,11 @@ public sealed class NavMeshAgentTests
     public void Scene_load_bakes_the_mesh_after_its_objects_have_woken()
     {
         NavMeshAgent? agent = null;
-        World.Current.ReplaceScene(() =>
+        World.Current.ReplaceScene("Level", () =>
         {
-            var scene = new Scene("Level");
-            World.Current.SetActiveScene(scene);
             NavLevel.Ground(10, 10);
             NavLevel.Surface(0.5f, 0.25f);
             agent = NavLevel.Agent(new Vector3(1, 0, 1));
-            return scene;
         });
         var system = World.Current.GetSystem<NavMeshSystem>();
         Assert.NotNull(system.Mesh);
@@ -236,7 +233,7 @@ public sealed class NavMeshAgentTests
         Assert.True(agent.SetDestination(new Vector3(-2, 0, -2)));
 
         // The next scene has no surface: the old mesh goes with the old scene.
-        World.Current.ReplaceScene(() => new Scene("Empty"));
+        World.Current.ReplaceScene("Empty");
         Assert.Null(system.Mesh);
     }
 
