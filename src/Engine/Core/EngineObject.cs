@@ -27,6 +27,16 @@ public abstract class EngineObject
     }
 
     /// <summary>
+    /// Keeps the root object of <paramref name="target"/>, with its subtree, routines and delayed calls,
+    /// through scene loads: each new scene takes it in as a root.
+    /// </summary>
+    public static void DontDestroyOnLoad(SceneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        target.Transform.Root.SceneObject.KeptAcrossLoads = true;
+    }
+
+    /// <summary>
     /// Clones a scene object and its subtree into the active scene (or under <paramref name="parent"/>).
     /// Fields of the clone's components that point inside the template's subtree point at the clone's
     /// counterparts; all other references are kept. Awake and OnEnable of the clone run inside this call.

@@ -152,10 +152,17 @@ internal sealed class Scheduler
             if (item is DelayedCall d && ReferenceEquals(d.Owner, owner)) d.Cancel();
     }
 
-    public void Clear()
+    /// <summary>Ends all timed work except that of behaviours under the <paramref name="kept"/> root objects.</summary>
+    public void Clear(List<SceneObject>? kept = null)
     {
-        foreach (var item in _items) item.Cancel();
-        _items.Clear();
+        int w = 0;
+        for (int r = 0; r < _items.Count; r++)
+        {
+            var item = _items[r];
+            if (!item.Done && kept is not null && kept.Contains(item.Owner.SceneObject.Transform.Root.SceneObject)) _items[w++] = item;
+            else item.Cancel();
+        }
+        _items.RemoveRange(w, _items.Count - w);
     }
 
     private void Compact()

@@ -11,6 +11,9 @@ public sealed class SceneObject : EngineObject
     private bool _activeSelf = true;
     private int _layer;
 
+    /// <summary>Set by <see cref="EngineObject.DontDestroyOnLoad"/> on a root object: scene loads keep it.</summary>
+    internal bool KeptAcrossLoads;
+
     /// <summary>Creates an object at the root of the active scene, or under <paramref name="parent"/>.</summary>
     public SceneObject(string name = "Object", Transform? parent = null) : this(name, detached: true)
     {

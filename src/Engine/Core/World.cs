@@ -177,6 +177,7 @@ public sealed class World
     {
         UnloadActiveScene();
         ActiveScene = plan.Scene;
+        AdoptKept(plan.Scene);
         plan.Scene.PlaceAndWake(plan.Roots);
         SceneLoaded?.Invoke(ActiveScene);
     }
@@ -189,17 +190,36 @@ public sealed class World
     {
         UnloadActiveScene();
         ActiveScene = new Scene(name);
+        AdoptKept(ActiveScene);
         build?.Invoke();
         SceneLoaded?.Invoke(ActiveScene);
         return ActiveScene;
     }
 
+    private readonly List<SceneObject> _kept = new();
+
     private void UnloadActiveScene()
     {
-        foreach (var root in ActiveScene.Roots.ToArray()) Lifecycle.DestroyNow(root);
+        _kept.Clear();
+        foreach (var root in ActiveScene.Roots.ToArray())
+        {
+            if (root.KeptAcrossLoads && !root.IsDestroyed) _kept.Add(root);
+            else Lifecycle.DestroyNow(root);
+        }
         ProcessDestroys();
-        Scheduler.Clear();
+        Scheduler.Clear(_kept);
         CompactBehaviours();
+    }
+
+    // Objects kept across loads join the new scene before its own objects wake, so those can find them.
+    private void AdoptKept(Scene scene)
+    {
+        foreach (var kept in _kept)
+        {
+            scene.AddRootQuiet(kept);
+            SceneObject.SetSceneRecursive(kept, scene);
+        }
+        _kept.Clear();
     }
 
     private void ProcessDestroys()

@@ -3,12 +3,15 @@ using RopeRescue.Engine.UI;
 
 namespace RopeRescue.Framework.Utils;
 
-/// <summary>Hit tests of the pointer against the user interface.</summary>
+/// <summary>Whether the pointer is over a widget of the user interface. Main thread only: the hit list is shared.</summary>
 public static class UiHelper
 {
     private static readonly List<RaycastResult> results = new();
 
-    /// <summary>Every widget under the pointer, topmost first; the same list at every call, refilled each time.</summary>
+    /// <summary>
+    /// The widgets under the pointer, topmost first. The same list object at every call; the next
+    /// call replaces its contents.
+    /// </summary>
     public static List<RaycastResult> RaycastMouse()
     {
         results.Clear();
@@ -16,7 +19,7 @@ public static class UiHelper
         return results;
     }
 
-    /// <summary>True when the pointer is over some widget.</summary>
+    /// <summary>True when some valid hit (a widget and the canvas that found it) lies under the pointer.</summary>
     public static bool IsOnUi()
     {
         var hits = RaycastMouse();

@@ -1,4 +1,6 @@
 using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Rendering;
+using RopeRescue.Engine.UI;
 using RopeRescue.Framework.Di;
 using RopeRescue.Framework.Levels;
 using RopeRescue.Framework.Signal;
@@ -115,5 +117,21 @@ public sealed class InjectionTests
 
         Assert.Contains("found no active MonoDI", Assert.Single(log.Of(LogLevel.Error)).Message);
         Assert.Null(probe.Bus);
+    }
+
+    [Fact]
+    public void A_canvas_gets_the_scene_camera_when_the_scene_starts()
+    {
+        var cameraObject = _stage.Add("Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        cameraObject.AddComponent<CameraHandler>();
+        var ui = _stage.Add("UI");
+        var canvas = ui.AddComponent<Canvas>();
+        ui.AddComponent<InjectCameraInCanvas>();
+        _stage.Load();
+        Assert.Null(canvas.WorldCamera);
+
+        _host.Step();
+        Assert.Same(camera, canvas.WorldCamera);
     }
 }
