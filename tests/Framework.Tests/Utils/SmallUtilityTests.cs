@@ -79,8 +79,11 @@ public sealed class SmallUtilityTests
         Assert.Same(made, Manager.Instance);
         Assert.Single(World.Current.ActiveScene.FindObjectsOfType<Manager>());
 
+        var called = false;
+        made.Invoke(() => called = true, 0.05f); // its timed work goes along with it
         World.Current.ReplaceScene("Next");
-        _host.Step();
+        _host.Step(5);
+        Assert.True(called);
         Assert.True(made.IsAlive());
         Assert.Same(made, Manager.Instance);
         Assert.Single(World.Current.ActiveScene.FindObjectsOfType<Manager>());
