@@ -17,7 +17,8 @@ public sealed class Animator : Behaviour
     /// <summary>Multiplier of every state's playback rate.</summary>
     public float Speed = 1f;
 
-    [RuntimeState] private AnimatorController? _controller;
+    // Shared, never changed: a clone plays the same controller on its own bones.
+    private AnimatorController? _controller;
     [RuntimeState] private bool[] _triggers = Array.Empty<bool>();
     [RuntimeState] private int _state = -1;
     [RuntimeState] private float _stateTime;
