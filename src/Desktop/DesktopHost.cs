@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Rendering;
 
 namespace RopeRescue.Desktop;
@@ -18,6 +19,8 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibInputSource _input = new();
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
+    private readonly HouseAdOverlay _ad = new();
+    private readonly CameraKick _kick = new();
     private readonly Action _draw;
     private readonly Stopwatch _frameClock = new();
     private int _appliedFrameRate = int.MinValue;
@@ -74,6 +77,12 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             ApplyFrameRate();
             UpdatePause();
+            _kick.Advance(dt);
+            // While the house ad shows it has the pointer; the game sees none.
+            _input.PointerBlocked = AdMediationLayer.IsShowing;
+            if (AdMediationLayer.IsShowing)
+                _ad.HandlePointer(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+                    Coordinates.ScreenFromWindow(Raylib.GetMousePosition(), Raylib.GetScreenHeight()), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
             Loop.Frame(dt, _draw);
             Frames++;
@@ -106,10 +115,11 @@ public sealed class DesktopHost : IDisposable
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
         var camera = Camera.Main;
-        if (camera is not null) _scene.Draw(camera, w, h, Vector3.Zero);
+        if (camera is not null) _scene.Draw(camera, w, h, _kick.Offset(camera.Transform));
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
         SceneRenderer.End3D(w, h);
         _ui.Draw(h);
+        if (AdMediationLayer.IsShowing) _ad.Draw(_ui.Font, w, h, _ad.CloseHeld);
         Rlgl.DrawRenderBatchActive();
 
         FrameDrawn?.Invoke(this);
@@ -154,6 +164,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _kick.Dispose();
         _ui.Dispose();
         _scene.Dispose();
         Raylib.CloseWindow();
