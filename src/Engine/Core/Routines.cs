@@ -88,6 +88,7 @@ public sealed class RoutineHandle : Scheduled
             var top = _stack.Peek();
             if (!top.MoveNext())
             {
+                if (Done) return; // its last step stopped it (deactivated its own object, say)
                 _stack.Pop();
                 continue; // the caller of a finished nested routine carries on at once
             }

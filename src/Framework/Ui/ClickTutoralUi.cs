@@ -1,4 +1,5 @@
 using System.Numerics;
+using RopeRescue.Engine.Animation;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.UI;
 using RopeRescue.Framework.Di;
@@ -32,8 +33,7 @@ public sealed class ClickTutoralUi : InjectedMono
 
     private RectTransform _view = null!;
 
-    /// <summary>The hand's animation; enabled once the hand shows.</summary>
-    private Behaviour _animator1 = null!;
+    private Animator _animator1 = null!;
 
     [In] private WaitSystem _waitSystem = null!;
 
