@@ -72,9 +72,9 @@ public sealed class Canvas : Behaviour
         var screen = ScreenSize;
         var f = ScaleFactor;
         var t = Transform;
-        var pos = t.LocalPosition;
+        var pos = t.Position;
         var centre = new Vector3(screen.X / 2f, screen.Y / 2f, pos.Z);
-        if (pos != centre) t.LocalPosition = centre;
+        if (pos != centre) t.Position = centre;
         var scale = new Vector3(f, f, 1f);
         if (t.LocalScale != scale) t.LocalScale = scale;
     }

@@ -8,9 +8,10 @@ namespace RopeRescue.Engine.UI;
 /// rectangle), a pivot (fraction of its own), the anchored position (pivot relative to the anchors)
 /// and the size delta (size beyond the anchors' span). It places the object's transform, so a
 /// widget's world position is its pivot's screen position in pixels (origin bottom left, y up).
-/// Moving the transform directly is taken as a new anchored position.
+/// It lays the widget out when the widget first wakes; after that, moving the transform directly is
+/// taken as a new anchored position.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Behaviour
 {
     /// <summary>Lower-left anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMin = new(0.5f, 0.5f);
@@ -104,6 +105,9 @@ public sealed class RectTransform : Component
     /// then re-applies the anchored position against the parent's current rectangle (after a resize).
     /// </summary>
     public void Sync() => _ = AnchoredPosition;
+
+    /// <summary>Places the widget as soon as it is in the world, so code that reads or moves its transform sees its layout.</summary>
+    protected override void Awake() => Sync();
 
     private bool DrivenByCanvas()
     {

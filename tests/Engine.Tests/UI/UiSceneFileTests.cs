@@ -46,6 +46,11 @@ public sealed class UiSceneFileTests : IDisposable
         World.Current.LoadScene(SceneLoader.Prepare(file));
         var next = World.Current.ActiveScene.Roots[1].Transform.Find("Next")!;
         var rt = next.SceneObject.GetComponent<RectTransform>()!;
+        // Laid out on load: its transform is already at its screen place, and moving it is kept.
+        Assert.Equal(new Vector3(540, 200, 0), next.Position);
+        next.Position += new Vector3(10, 0, 0);
+        Assert.Equal(new Rect(350, 200, 400, 150), rt.WorldRect);
+        next.Position -= new Vector3(10, 0, 0);
         Assert.Equal(new Rect(340, 200, 400, 150), rt.WorldRect);
         Assert.Equal(0.25f, next.SceneObject.GetComponent<Image>()!.FillAmount);
         Assert.Equal(new Rect(340, 200, 400, 150), next.Find("Label")!.SceneObject.GetComponent<RectTransform>()!.WorldRect);
