@@ -118,6 +118,9 @@ public sealed class Animator : Behaviour
     private void Missing(int hash, string? name) =>
         Log.Warning($"Animator on '{Name}': controller '{_controller!.Name}' has no trigger {(name is null ? hash.ToString() : "'" + name + "'")}.");
 
+    /// <summary>Loads the controller and binds the bones when the object wakes, so a bad file fails at load, not mid-game.</summary>
+    protected override void Awake() => Ready();
+
     protected override void OnEnable()
     {
         var system = World.Current.GetSystem<AnimatorSystem>();

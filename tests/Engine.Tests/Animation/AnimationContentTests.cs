@@ -30,6 +30,14 @@ public sealed class AnimationContentTests
     }
 
     [Fact]
+    public void Every_controller_file_of_the_game_loads()
+    {
+        var files = Directory.GetFiles(ContentPaths.Resolve("animations"), "*.controller.yaml");
+        Assert.NotEmpty(files);
+        foreach (var file in files) Assert.NotEmpty(AnimatorController.Load(ContentPaths.Relative(file)).States);
+    }
+
+    [Fact]
     public void The_tap_hint_controller_taps_the_hand()
     {
         var c = AnimatorController.Load("animations/tap-hint.controller.yaml");
