@@ -1,4 +1,5 @@
 using System.CommandLine;
+using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Scenes;
 
 namespace RopeRescue;
@@ -49,6 +50,26 @@ public static class Program
         var validate = new Command("validate", "Load every scene of the build and every prefab headless and print every content error.");
         validate.SetAction(_ => ContentValidator.Run(Console.Out) == 0 ? 0 : 1);
         root.Subcommands.Add(validate);
+
+        var analyticsDir = new Option<string?>("--data-dir") { Description = "Read the player data here instead of the user's data folder." };
+        var analytics = new Command("analytics", "Print the level funnel (starts, completes and fails per level) from the analytics log.");
+        analytics.Options.Add(analyticsDir);
+        analytics.SetAction(parse =>
+        {
+            if (parse.GetValue(analyticsDir) is { } dir) PlayerData.Directory = dir;
+            var path = AnalyticsLayer.FilePath;
+            try
+            {
+                AnalyticsFunnel.Read(path).Print(Console.Out, path);
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Could not read '{path}': {e.Message}");
+                return 1;
+            }
+        });
+        root.Subcommands.Add(analytics);
 
         return root.Parse(args).Invoke();
     }
