@@ -19,6 +19,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibInputSource _input = new();
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
+    private readonly EffectsRenderer _effects;
     private readonly HouseAdOverlay _ad = new();
     private readonly CameraKick _kick = new();
     private readonly Action _draw;
@@ -41,6 +42,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Escape);
         _scene = new SceneRenderer();
         _ui = new UiRenderer();
+        _effects = new EffectsRenderer();
         Loop = new EngineLoop(_input);
         _draw = Draw;
     }
@@ -115,9 +117,19 @@ public sealed class DesktopHost : IDisposable
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
         var camera = Camera.Main;
-        if (camera is not null) _scene.Draw(camera, w, h, _kick.Offset(camera.Transform));
-        else Raylib.ClearBackground(Raylib_cs.Color.Black);
-        SceneRenderer.End3D(w, h);
+        _effects.Collect();
+        if (camera is not null)
+        {
+            _scene.Draw(camera, w, h, _kick.Offset(camera.Transform));
+            _effects.DrawParticles(_scene.View);
+            SceneRenderer.End3D(w, h);
+            _effects.DrawTexts(camera, _ui.Font, h);
+        }
+        else
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            SceneRenderer.End3D(w, h);
+        }
         _ui.Draw(h);
         if (AdMediationLayer.IsShowing) _ad.Draw(_ui.Font, w, h, _ad.CloseHeld);
         Rlgl.DrawRenderBatchActive();
@@ -165,6 +177,7 @@ public sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         _kick.Dispose();
+        _effects.Dispose();
         _ui.Dispose();
         _scene.Dispose();
         Raylib.CloseWindow();

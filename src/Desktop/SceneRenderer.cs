@@ -93,6 +93,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>CPU time of the last frame's gathering and batching alone (walking the renderers, building instance matrices), in milliseconds.</summary>
     public double GatherMilliseconds { get; private set; }
 
+    /// <summary>The GL camera of the last frame, for raylib's billboards.</summary>
+    public Camera3D View { get; private set; }
+
     /// <summary>Opaque batches of the last frame.</summary>
     public int BatchCount => _batches.Count;
 
@@ -139,6 +142,7 @@ internal sealed class SceneRenderer : IDisposable
         var view = Raymath.MatrixLookAt(glEye, glTarget, glUp);
         var proj = Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, width / (double)Math.Max(height, 1), camera.NearClip, camera.FarClip);
         Begin3D(view, proj);
+        View = new Camera3D(glEye, glTarget, glUp, camera.FieldOfView, CameraProjection.Perspective);
 
         SetVec3(_uViewPos, glEye);
         if (light is not null)

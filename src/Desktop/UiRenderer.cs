@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Scenes;
@@ -23,7 +22,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly Font _font;
     private readonly bool _ownFont;
     private readonly List<Graphic> _graphics = new();
-    private readonly Dictionary<TextLabel, LabelText> _labels = new();
+    private readonly Dictionary<TextLabel, Utf8Lines> _labels = new();
     private readonly Dictionary<string, Texture2D?> _sprites = new(StringComparer.Ordinal);
 
     public UiRenderer()
@@ -163,7 +162,7 @@ internal sealed class UiRenderer : IDisposable
     {
         if (color.A <= 0 || string.IsNullOrEmpty(label.Text)) return;
         if (!_labels.TryGetValue(label, out var text) || !ReferenceEquals(text.Source, label.Text))
-            _labels[label] = text = new LabelText(label.Text);
+            _labels[label] = text = new Utf8Lines(label.Text);
 
         var size = MathF.Max(1f, label.FontSize * scale);
         var spacing = size * 0.02f;
@@ -193,25 +192,5 @@ internal sealed class UiRenderer : IDisposable
         if (_ownFont) Raylib.UnloadFont(_font);
         foreach (var t in _sprites.Values)
             if (t is { } texture) Raylib.UnloadTexture(texture);
-    }
-
-    /// <summary>A label's text split into lines of null-terminated UTF-8, redone only when the text changes.</summary>
-    private sealed class LabelText
-    {
-        public LabelText(string source)
-        {
-            Source = source;
-            var lines = source.Replace("\r\n", "\n").Split('\n');
-            Lines = new byte[lines.Length][];
-            for (int i = 0; i < lines.Length; i++)
-            {
-                var bytes = new byte[Encoding.UTF8.GetByteCount(lines[i]) + 1];
-                Encoding.UTF8.GetBytes(lines[i], bytes);
-                Lines[i] = bytes;
-            }
-        }
-
-        public string Source { get; }
-        public byte[][] Lines { get; }
     }
 }
