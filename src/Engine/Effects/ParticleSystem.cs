@@ -69,7 +69,6 @@ public sealed class ParticleSystem : Behaviour
     [RuntimeState] private bool _playing;
     [RuntimeState] private double _playTime;
     [RuntimeState] private long _emitted;
-    [RuntimeState] private bool _awoke;
     [RuntimeState] internal bool InSystem;
 
     /// <summary>Particles alive now.</summary>
@@ -111,8 +110,7 @@ public sealed class ParticleSystem : Behaviour
     protected override void Awake()
     {
         EnsureStorage();
-        if (PlayOnAwake && !_awoke) Play();
-        _awoke = true;
+        if (PlayOnAwake) Play();
     }
 
     protected override void OnEnable() => Register();

@@ -138,7 +138,7 @@ public sealed class Sequence
                 {
                     item.Done = true;
                     _items[k] = item;
-                    item.Callback();
+                    WithCarry(item.Callback, remaining);
                     if (!IsActive) return;
                     left = remaining;
                 }
@@ -167,7 +167,16 @@ public sealed class Sequence
         _items.Clear();
         _cursor = 0;
         Playing = false;
-        _completed?.Invoke();
+        if (_completed is not null) WithCarry(_completed, remaining);
+    }
+
+    /// <summary>Runs a callback so that tweens it makes start with the time left over in this update.</summary>
+    private void WithCarry(Action callback, float carry)
+    {
+        var outer = System.CallbackCarry;
+        System.CallbackCarry = carry;
+        try { callback(); }
+        finally { System.CallbackCarry = outer; }
     }
 
     private void Release(TweenCore? core, int id)

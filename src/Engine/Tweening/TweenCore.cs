@@ -37,6 +37,8 @@ internal sealed class TweenCore
 
     internal float Duration;
     internal double Elapsed;
+    /// <summary>Time to run at once, for a tween made by another's completion callback.</summary>
+    internal float Carry;
     internal Ease Ease;
 
     internal TweenCore(TweenSystem system) => System = system;
@@ -54,6 +56,7 @@ internal sealed class TweenCore
         Points.Clear();
         Distances.Clear();
         Elapsed = 0;
+        Carry = 0;
         Duration = 0;
         From = To = Up = default;
         RotationFrom = RotationTo = Quaternion.Identity;
@@ -86,7 +89,14 @@ internal sealed class TweenCore
         var left = (float)Math.Max(0.0, Elapsed - Math.Max(Duration, 0f));
         var callback = Completed;
         Completed = null;
-        callback?.Invoke();
+        if (callback is not null)
+        {
+            // A tween made in the callback picks up where this one ended, so chains keep exact time.
+            var outer = System.CallbackCarry;
+            System.CallbackCarry = left;
+            try { callback(); }
+            finally { System.CallbackCarry = outer; }
+        }
         return left;
     }
 

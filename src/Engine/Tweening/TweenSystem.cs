@@ -5,14 +5,20 @@ namespace RopeRescue.Engine.Tweening;
 /// <summary>
 /// Advances every tween and sequence once per frame with scaled time, after routines. A tween made
 /// during a frame first moves in the next frame's update, so its elapsed time is the game time since
-/// it was made. Finished tweens go back to a pool: running tweens allocate nothing per frame.
+/// it was made; one made by a completion callback inside the update starts at once with the time the
+/// finished one left over, so a chain of tweens lasts exactly the sum of its durations. Finished
+/// tweens go back to a pool: running tweens allocate nothing per frame.
 /// </summary>
 public sealed class TweenSystem : IFrameSystem
 {
     private readonly List<TweenCore> _active = new();
     private readonly List<Sequence> _sequences = new();
     private readonly Stack<TweenCore> _pool = new();
+    private readonly List<TweenCore> _carried = new();
     private int _frame = -1;
+
+    /// <summary>While a completion callback runs inside the update: the time left over after that tween ended; else -1.</summary>
+    internal float CallbackCarry = -1f;
 
     /// <summary>Tweens run first among the frame's systems.</summary>
     public int FrameOrder => 100;
@@ -51,6 +57,13 @@ public sealed class TweenSystem : IFrameSystem
             var s = _sequences[i];
             if (s.Playing && s.ResumedFrame != _frame) s.Advance(scaledDt);
         }
+        // Tweens made by completion callbacks run the time their predecessor left over (and may chain further).
+        for (int i = 0; i < _carried.Count; i++)
+        {
+            var c = _carried[i];
+            if (c.Running && c.Owner is null) c.Step(c.Carry);
+        }
+        _carried.Clear();
         Compact();
     }
 
@@ -65,6 +78,11 @@ public sealed class TweenSystem : IFrameSystem
         c.CreatedFrame = GameTime.FrameCount;
         c.InActiveList = true;
         _active.Add(c);
+        if (CallbackCarry >= 0f)
+        {
+            c.Carry = CallbackCarry;
+            _carried.Add(c);
+        }
         return c;
     }
 

@@ -103,6 +103,22 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void A_tween_chained_from_a_completion_callback_lasts_exactly_its_own_duration_after_the_first()
+    {
+        // Empty over 0.5 s, then refill over 1 s: full again after exactly 1.5 s (frames of 0.2 s do
+        // not land on 0.5, so the refill starts 0.1 s into the frame that ended the first tween).
+        _host.FrameTime = 0.2f;
+        var image = new SceneObject("Reload").AddComponent<Image>();
+        float readyAt = -1;
+        image.FillTo(0f, 0.5f).SetEase(Ease.Linear)
+            .OnComplete(() => image.FillTo(1f, 1f).SetEase(Ease.Linear).OnComplete(() => readyAt = GameTime.TimeSinceStart));
+        _host.Step(3); // 0.6 s
+        Assert.Equal(0.1f, image.FillAmount, 1e-4f);
+        _host.Step(5); // 1.6 s
+        Assert.Equal(1.6f, readyAt, 1e-4f);
+    }
+
+    [Fact]
     public void A_killed_tween_stays_where_it_was_and_never_calls_back()
     {
         var t = Thing();
