@@ -9,6 +9,8 @@ namespace RopeRescue.Engine.Physics;
 /// Gravity, layer names and the layer collision matrix, as read from content/physics.yaml:
 /// <code>
 /// gravity: [0, -9.81, 0]
+/// substeps: 4                  # solver substeps per physics step
+/// solverIterations: [6, 4]     # velocity iterations, relaxation iterations
 /// layers: { 2: Ignore Raycast, 18: Fragment Rest }
 /// ignoreCollisions:
 ///   - [Ignore Raycast, 18]     # names or numbers
@@ -31,6 +33,18 @@ public sealed class PhysicsSettings
 
     /// <summary>Acceleration of bodies that use gravity, in m/s².</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>
+    /// Solver substeps in each physics step. More keep joint chains (ragdolls) and stacks tighter
+    /// under hard impacts, at the cost of solver time.
+    /// </summary>
+    public int Substeps { get; set; } = 4;
+
+    /// <summary>Velocity iterations of the solver in each substep.</summary>
+    public int SolverIterations { get; set; } = 6;
+
+    /// <summary>Relaxation iterations of the solver in each substep.</summary>
+    public int RelaxationIterations { get; set; } = 4;
 
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> touch (solve, trigger, report).</summary>
     public bool LayersCollide(int a, int b) => (_collides[a] & (1u << b)) != 0;
@@ -96,10 +110,17 @@ public sealed class PhysicsSettings
             switch (Key(keyNode, file))
             {
                 case "gravity": settings.Gravity = ReadVector(value, file); break;
+                case "substeps": settings.Substeps = ReadInt(value, file, "substeps", 1, 16); break;
+                case "solverIterations":
+                    if (value is not YamlSequenceNode { Children.Count: 2 } its)
+                        throw new ContentException(file, value.Line(), value.Column(), $"solverIterations: expected two counts like [6, 4], found {value.Describe()}");
+                    settings.SolverIterations = ReadInt(its.Children[0], file, "solverIterations", 1, 64);
+                    settings.RelaxationIterations = ReadInt(its.Children[1], file, "solverIterations", 0, 64);
+                    break;
                 case "layers": break;
                 case "ignoreCollisions": ReadIgnores(settings, value, file); break;
                 case var other:
-                    throw new ContentException(file, keyNode.Line(), keyNode.Column(), $"unknown key '{other}'; expected gravity, layers or ignoreCollisions");
+                    throw new ContentException(file, keyNode.Line(), keyNode.Column(), $"unknown key '{other}'; expected gravity, substeps, solverIterations, layers or ignoreCollisions");
             }
         }
         return settings;
@@ -146,6 +167,13 @@ public sealed class PhysicsSettings
             if (settings.TryLayerByName(text, out var named)) return named;
         }
         throw new ContentException(file, node.Line(), node.Column(), $"ignoreCollisions: {node.Describe()} is neither a layer number 0..31 nor a layer name ({settings.KnownLayers()})");
+    }
+
+    private static int ReadInt(YamlNode node, string file, string key, int min, int max)
+    {
+        if (node is YamlScalarNode { Value: { } text } && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max)
+            return n;
+        throw new ContentException(file, node.Line(), node.Column(), $"{key}: expected a whole number {min}..{max}, found {node.Describe()}");
     }
 
     private static Vector3 ReadVector(YamlNode node, string file)

@@ -38,6 +38,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         var filter = new JitterFilters(this);
         _jitter.BroadPhaseFilter = filter;
         _jitter.NarrowPhaseFilter = filter;
+        // The same run gives the same result: Jitter's regular solver orders work by object hashes.
+        _jitter.SolveMode = Jitter2.SolveMode.Deterministic;
         _events = new ContactEvents(this);
         Settings = LoadContentSettings();
     }
@@ -53,6 +55,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             _settings = value ?? throw new ArgumentNullException(nameof(value));
             _jitter.Gravity = Conv.ToJitter(value.Gravity);
+            _jitter.SubstepCount = value.Substeps;
+            _jitter.SolverIterations = (value.SolverIterations, value.RelaxationIterations);
         }
     }
 

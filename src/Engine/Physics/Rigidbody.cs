@@ -20,8 +20,8 @@ public sealed class Rigidbody : Behaviour
     public bool UseGravity = true;
     /// <summary>Linear damping per second: the share of velocity lost each second (0 keeps it all).</summary>
     public float Drag;
-    /// <summary>Angular damping per second.</summary>
-    public float AngularDrag = 0.05f;
+    /// <summary>Angular damping per second: the share of spin lost each second, so tumbling bodies come to rest.</summary>
+    public float AngularDrag = 0.25f;
 
     // ---- kept by PhysicsWorld ----
     internal Jitter2.Dynamics.RigidBody? Body;

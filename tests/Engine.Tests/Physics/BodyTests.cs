@@ -86,11 +86,12 @@ public sealed class BodyTests
     public void Velocity_moves_a_dynamic_body_and_survives_deactivation()
     {
         var rb = Build.Sphere("ball", Vector3.Zero, 0.5f).WithBody(gravity: false);
+        rb.AngularDrag = 0;
         rb.Velocity = new Vector3(0, 0, 2);
         rb.AngularVelocity = new Vector3(0, 1, 0);
         _host.RunSeconds(1);
         Assert.Equal(2f, rb.Transform.Position.Z, 0.05f);
-        Assert.True(rb.AngularVelocity.Y > 0.9f);
+        Assert.Equal(1f, rb.AngularVelocity.Y, 1e-3f);
 
         rb.SceneObject.SetActive(false);
         var parked = rb.Transform.Position;
