@@ -188,24 +188,27 @@ public sealed class NavMesh
         int ix = (int)MathF.Floor(gx0), iz = (int)MathF.Floor(gz0);
         int ex = (int)MathF.Floor(gx1), ez = (int)MathF.Floor(gz1);
         if (!IsWalkableCell(ix, iz) || !IsWalkableCell(ex, ez)) return false;
+        // Both ends are walkable, so at least two cells inside the blocked border: the walk below stays in the grid.
+        var walkable = Walkable;
         float dx = gx1 - gx0, dz = gz1 - gz0;
-        int sx = dx > 0 ? 1 : -1, sz = dz > 0 ? 1 : -1;
+        int sx = dx > 0 ? 1 : -1, sz = dz > 0 ? Width : -Width;
         float tdx = dx != 0 ? 1f / MathF.Abs(dx) : float.PositiveInfinity;
         float tdz = dz != 0 ? 1f / MathF.Abs(dz) : float.PositiveInfinity;
         float tx = dx > 0 ? (ix + 1 - gx0) * tdx : dx < 0 ? (gx0 - ix) * tdx : float.PositiveInfinity;
         float tz = dz > 0 ? (iz + 1 - gz0) * tdz : dz < 0 ? (gz0 - iz) * tdz : float.PositiveInfinity;
         int steps = Math.Abs(ex - ix) + Math.Abs(ez - iz);
-        while (steps > 0 && (ix != ex || iz != ez))
+        int cell = iz * Width + ix;
+        while (steps > 0)
         {
             if (MathF.Abs(tx - tz) < 1e-5f)
             {
-                if (!IsWalkableCell(ix + sx, iz) || !IsWalkableCell(ix, iz + sz)) return false;
-                ix += sx; iz += sz; tx += tdx; tz += tdz;
+                if (!walkable[cell + sx] || !walkable[cell + sz]) return false;
+                cell += sx + sz; tx += tdx; tz += tdz;
                 steps -= 2;
             }
-            else if (tx < tz) { ix += sx; tx += tdx; steps--; }
-            else { iz += sz; tz += tdz; steps--; }
-            if (!IsWalkableCell(ix, iz)) return false;
+            else if (tx < tz) { cell += sx; tx += tdx; steps--; }
+            else { cell += sz; tz += tdz; steps--; }
+            if (!walkable[cell]) return false;
         }
         return true;
     }

@@ -5,7 +5,7 @@ namespace RopeRescue.Engine.Navigation;
 /// <summary>
 /// A* over the walkable cells of one mesh (8 neighbours, no cutting past a blocked corner, octile
 /// distance as the heuristic: never more than the true grid distance, so the cell chain is a shortest
-/// one), then string pulling: from each corner the path runs straight to the farthest cell of the chain
+/// one; jump points keep the open list short), then string pulling: from each corner the path runs straight to the farthest cell of the chain
 /// still in line of sight. Every buffer is sized once per mesh, so a search allocates nothing.
 /// </summary>
 internal sealed class PathFinder
@@ -18,12 +18,12 @@ internal sealed class PathFinder
     private readonly int[] _seen;   // == _generation: _g and _parent hold this search's values
     private readonly int[] _closed; // == _generation: expanded in this search
     private readonly int[] _chain;
-    private readonly int[] _offsets;
-    private readonly float[] _costs;
     private int[] _heapCell = new int[256];
     private float[] _heapKey = new float[256];
     private int _heapCount;
     private int _generation;
+    private int _goal, _goalX, _goalZ;
+    private readonly JumpScanner _scanner;
 
     public PathFinder(NavMesh mesh)
     {
@@ -34,14 +34,10 @@ internal sealed class PathFinder
         _seen = new int[n];
         _closed = new int[n];
         _chain = new int[n];
-        int w = mesh.Width;
-        float cs = mesh.CellSize;
-        // Orthogonal first, then diagonal; a diagonal at index 4 + k passes between orthogonals k and (k + 1) % 4.
-        _offsets = new[] { 1, w, -1, -w, 1 + w, w - 1, -1 - w, 1 - w };
-        _costs = new[] { cs, cs, cs, cs, cs * Sqrt2, cs * Sqrt2, cs * Sqrt2, cs * Sqrt2 };
+        _scanner = new JumpScanner(mesh.Width, mesh.Depth, mesh.Walkable);
     }
 
-    /// <summary>Cells expanded by the last search (for benchmarks and tests of the heuristic).</summary>
+    /// <summary>Jump points expanded by the last search (for profiling).</summary>
     public int LastExpanded { get; private set; }
 
     public bool Find(Vector3 from, Vector3 to, List<Vector3> corners)
@@ -63,14 +59,20 @@ internal sealed class PathFinder
         return true;
     }
 
-    /// <summary>A* from <paramref name="start"/> to <paramref name="goal"/>; the chain (start first) goes to _chain. Returns its length, 0 if none.</summary>
+    /// <summary>
+    /// A* from <paramref name="start"/> to <paramref name="goal"/> with jump-point pruning: on a grid of
+    /// uniform cost, runs of cells in one direction are scanned without queueing, and only the cells
+    /// where a shorter way could branch off (jump points) enter the open list. The chain found is a
+    /// shortest 8-neighbour chain, as plain A* would find, at a fraction of the queue work. It goes,
+    /// cell by cell and start first, to _chain; returns its length, 0 if the goal is out of reach.
+    /// </summary>
     private int SearchCells(int start, int goal)
     {
-        var mesh = _mesh;
-        var walkable = mesh.Walkable;
-        int w = mesh.Width;
-        int gx = goal % w, gz = goal / w;
-        float cs = mesh.CellSize;
+        var walkable = _mesh.Walkable;
+        int w = _mesh.Width;
+        _goal = goal;
+        _goalX = goal % w;
+        _goalZ = goal / w;
         if (++_generation == int.MaxValue)
         {
             Array.Clear(_seen);
@@ -82,7 +84,7 @@ internal sealed class PathFinder
         _g[start] = 0;
         _parent[start] = -1;
         _seen[start] = gen;
-        Push(start, Heuristic(start % w, start / w, gx, gz, cs));
+        Push(start, Heuristic(start));
         int expanded = 0;
         bool found = false;
         while (_heapCount > 0)
@@ -92,35 +94,120 @@ internal sealed class PathFinder
             _closed[cell] = gen;
             expanded++;
             if (cell == goal) { found = true; break; }
-            float g = _g[cell];
-            for (int k = 0; k < 8; k++)
+            int parent = _parent[cell];
+            if (parent < 0)
             {
-                int next = cell + _offsets[k];
-                if (!walkable[next] || _closed[next] == gen) continue;
-                // The grid has a blocked border, so neighbours of a walkable cell are always in range.
-                if (k >= 4 && (!walkable[cell + _offsets[k - 4]] || !walkable[cell + _offsets[(k - 3) & 3]])) continue;
-                float ng = g + _costs[k];
-                if (_seen[next] == gen && ng >= _g[next]) continue;
-                _seen[next] = gen;
-                _g[next] = ng;
-                _parent[next] = cell;
-                // A hair of weight on h breaks ties toward the goal, so long straight runs expand few cells.
-                Push(next, ng + Heuristic(next % w, next / w, gx, gz, cs) * 1.0001f);
+                for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                    if ((dx != 0 || dz != 0) && (dx == 0 || dz == 0 || (walkable[cell + dx] && walkable[cell + dz * w])))
+                        Successor(cell, dx, dz);
+                continue;
+            }
+            int px = parent % w, pz = parent / w, cx = cell % w, cz = cell / w;
+            int sx = Math.Sign(cx - px), sz = Math.Sign(cz - pz);
+            if (sx != 0 && sz != 0)
+            {
+                bool alongZ = walkable[cell + sz * w], alongX = walkable[cell + sx];
+                if (alongZ) Successor(cell, 0, sz);
+                if (alongX) Successor(cell, sx, 0);
+                if (alongZ && alongX) Successor(cell, sx, sz);
+            }
+            else if (sx != 0)
+            {
+                bool up = walkable[cell + w], down = walkable[cell - w];
+                if (walkable[cell + sx])
+                {
+                    Successor(cell, sx, 0);
+                    if (up) Successor(cell, sx, 1);
+                    if (down) Successor(cell, sx, -1);
+                }
+                if (up) Successor(cell, 0, 1);
+                if (down) Successor(cell, 0, -1);
+            }
+            else
+            {
+                bool right = walkable[cell + 1], left = walkable[cell - 1];
+                if (walkable[cell + sz * w])
+                {
+                    Successor(cell, 0, sz);
+                    if (right) Successor(cell, 1, sz);
+                    if (left) Successor(cell, -1, sz);
+                }
+                if (right) Successor(cell, 1, 0);
+                if (left) Successor(cell, -1, 0);
             }
         }
         LastExpanded = expanded;
         if (!found) return 0;
+
+        // Jump points, goal first, then each leg filled in cell by cell.
         int length = 0;
         for (int c = goal; c >= 0; c = _parent[c]) _chain[length++] = c;
         Array.Reverse(_chain, 0, length);
-        return length;
+        return ExpandLegs(length);
     }
 
-    private static float Heuristic(int x, int z, int gx, int gz, float cs)
+    private void Successor(int cell, int dx, int dz)
     {
-        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
+        int w = _mesh.Width;
+        int x = cell % w + dx, z = cell / w + dz;
+        int jump;
+        if (dx != 0 && dz != 0) jump = JumpDiagonal(x, z, dx, dz);
+        else if (dz == 0) { int jx = _scanner.ScanX(x, z, dx, _goalX, _goalZ); jump = jx < 0 ? -1 : z * w + jx; }
+        else { int jz = _scanner.ScanZ(x, z, dz, _goalX, _goalZ); jump = jz < 0 ? -1 : jz * w + x; }
+        if (jump < 0 || _closed[jump] == _generation) return;
+        int steps = Math.Abs(jump % w - cell % w), steps2 = Math.Abs(jump / w - cell / w);
+        float cost = _mesh.CellSize * (dx != 0 && dz != 0 ? steps * Sqrt2 : steps + steps2);
+        float ng = _g[cell] + cost;
+        if (_seen[jump] == _generation && ng >= _g[jump]) return;
+        _seen[jump] = _generation;
+        _g[jump] = ng;
+        _parent[jump] = cell;
+        // A hair of weight on h breaks ties toward the goal.
+        Push(jump, ng + Heuristic(jump) * 1.0001f);
+    }
+
+    /// <summary>Scans diagonally from (x, z); a cell is a jump point when a straight scan from it finds one.</summary>
+    private int JumpDiagonal(int x, int z, int dx, int dz)
+    {
+        var walkable = _mesh.Walkable;
+        int w = _mesh.Width;
+        while (true)
+        {
+            int cell = z * w + x;
+            if (!walkable[cell]) return -1;
+            if (cell == _goal) return cell;
+            if (_scanner.ScanX(x + dx, z, dx, _goalX, _goalZ) >= 0 || _scanner.ScanZ(x, z + dz, dz, _goalX, _goalZ) >= 0) return cell;
+            if (!walkable[cell + dx] || !walkable[cell + dz * w]) return -1;
+            x += dx;
+            z += dz;
+        }
+    }
+
+    /// <summary>Fills in the cells between consecutive jump points of _chain[0..count); returns the new length.</summary>
+    private int ExpandLegs(int count)
+    {
+        int w = _mesh.Width;
+        int total = 1;
+        for (int i = 1; i < count; i++) total += Math.Max(Math.Abs(_chain[i] % w - _chain[i - 1] % w), Math.Abs(_chain[i] / w - _chain[i - 1] / w));
+        // Write from the back so that the jump points not yet read are never overwritten.
+        int write = total - 1;
+        for (int i = count - 1; i > 0; i--)
+        {
+            int to = _chain[i], from = _chain[i - 1];
+            int step = Math.Sign(to % w - from % w) + Math.Sign(to / w - from / w) * w;
+            for (int c = to; c != from; c -= step) _chain[write--] = c;
+        }
+        return total;
+    }
+
+    /// <summary>Octile distance to the goal: the length of the shortest 8-neighbour chain with no wall in the way, so it never overestimates.</summary>
+    private float Heuristic(int cell)
+    {
+        int w = _mesh.Width;
+        int dx = Math.Abs(cell % w - _goalX), dz = Math.Abs(cell / w - _goalZ);
         int min = Math.Min(dx, dz), max = Math.Max(dx, dz);
-        return cs * (max + (Sqrt2 - 1f) * min);
+        return _mesh.CellSize * (max + (Sqrt2 - 1f) * min);
     }
 
     /// <summary>Turns the cell chain into straight segments between corners at cell centres.</summary>
@@ -182,7 +269,7 @@ internal sealed class PathFinder
     private void Tighten(List<Vector3> corners)
     {
         var mesh = _mesh;
-        for (int pass = 0; pass < 3 && corners.Count > 2; pass++)
+        for (int pass = 0; pass < 2 && corners.Count > 2; pass++)
         {
             bool moved = CutCorners(corners);
             for (int i = 1; i < corners.Count - 1; i++)
@@ -195,7 +282,7 @@ internal sealed class PathFinder
                 float s = len2 > 1e-12f ? Math.Clamp(((c.X - p.X) * pn.X + (c.Z - p.Z) * pn.Y) / len2, 0f, 1f) : 0f;
                 float qx = p.X + pn.X * s, qz = p.Z + pn.Y * s;
                 float lo = 0, hi = 1;
-                for (int k = 0; k < 6; k++)
+                for (int k = 0; k < 5; k++)
                 {
                     float mid = (lo + hi) * 0.5f;
                     float x = c.X + (qx - c.X) * mid, z = c.Z + (qz - c.Z) * mid;
@@ -228,7 +315,7 @@ internal sealed class PathFinder
             var c = corners[i];
             var n = corners[i + 1];
             float lo = 0, hi = 0.5f;
-            for (int k = 0; k < 6; k++)
+            for (int k = 0; k < 5; k++)
             {
                 float mid = (lo + hi) * 0.5f;
                 float ax = c.X + (p.X - c.X) * mid, az = c.Z + (p.Z - c.Z) * mid;
