@@ -3,10 +3,13 @@ using System.Numerics;
 namespace RopeRescue.Engine.Navigation;
 
 /// <summary>
-/// A* over the walkable cells of one mesh (8 neighbours, no cutting past a blocked corner, octile
-/// distance as the heuristic: never more than the true grid distance, so the cell chain is a shortest
-/// one; jump points keep the open list short), then string pulling: from each corner the path runs straight to the farthest cell of the chain
-/// still in line of sight. Every buffer is sized once per mesh, so a search allocates nothing.
+/// Shortest paths over the walkable cells of one mesh. The search is A* over cells (8 neighbours, never
+/// past a blocked corner) with two refinements: jump points, so that runs of cells in one direction are
+/// scanned instead of queued, and any-angle parents, so that a cell's cost is the straight-line length
+/// from the farthest earlier cell in sight rather than a staircase of grid moves. Costs are straight-line
+/// lengths, and the heuristic, the straight-line distance to the goal, never overestimates one. The
+/// corners found are then pulled taut around the obstacles. Buffers are sized once per mesh, so a search
+/// allocates nothing.
 /// </summary>
 internal sealed class PathFinder
 {
@@ -14,7 +17,8 @@ internal sealed class PathFinder
 
     private readonly NavMesh _mesh;
     private readonly float[] _g;
-    private readonly int[] _parent;
+    private readonly int[] _parent; // any-angle parent
+    private readonly int[] _from;   // jump point whose scan reached the cell
     private readonly int[] _seen;   // == _generation: _g and _parent hold this search's values
     private readonly int[] _closed; // == _generation: expanded in this search
     private readonly int[] _chain;
@@ -31,6 +35,7 @@ internal sealed class PathFinder
         int n = mesh.Width * mesh.Depth;
         _g = new float[n];
         _parent = new int[n];
+        _from = new int[n];
         _seen = new int[n];
         _closed = new int[n];
         _chain = new int[n];
@@ -53,20 +58,28 @@ internal sealed class PathFinder
             corners.Add(to);
             return true;
         }
-        int length = SearchCells(start, goal);
+        int length = Search(start, goal);
         if (length == 0) { corners.Clear(); return false; }
-        Pull(from, to, length, corners);
+
+        // Corners at cell centres; the true ends sit off their cells' centres, so keep a centre where an end cannot see past it.
+        if (!Visible(from, _chain[1])) corners.Add(mesh.CellCenter(start));
+        for (int i = 1; i < length - 1; i++) corners.Add(mesh.CellCenter(_chain[i]));
+        if (!Visible(to, _chain[length - 2])) corners.Add(mesh.CellCenter(goal));
+        corners.Add(to);
+        DropSkippable(corners);
+        Tighten(corners);
         return true;
     }
 
     /// <summary>
-    /// A* from <paramref name="start"/> to <paramref name="goal"/> with jump-point pruning: on a grid of
-    /// uniform cost, runs of cells in one direction are scanned without queueing, and only the cells
-    /// where a shorter way could branch off (jump points) enter the open list. The chain found is a
-    /// shortest 8-neighbour chain, as plain A* would find, at a fraction of the queue work. It goes,
-    /// cell by cell and start first, to _chain; returns its length, 0 if the goal is out of reach.
+    /// The search from <paramref name="start"/> to <paramref name="goal"/>. Each cell keeps two
+    /// predecessors: the jump point its scan came from (for which directions to scan next) and its
+    /// any-angle parent (for its cost and the path). A cell is linked optimistically to its
+    /// predecessor's parent and checked for sight once, when it leaves the open list; if the check fails it
+    /// falls back to the scan's own grid leg, which is always clear. Writes the parents from start to
+    /// goal into _chain and returns their count, 0 if the goal is out of reach.
     /// </summary>
-    private int SearchCells(int start, int goal)
+    private int Search(int start, int goal)
     {
         var walkable = _mesh.Walkable;
         int w = _mesh.Width;
@@ -83,6 +96,7 @@ internal sealed class PathFinder
         _heapCount = 0;
         _g[start] = 0;
         _parent[start] = -1;
+        _from[start] = -1;
         _seen[start] = gen;
         Push(start, Heuristic(start));
         int expanded = 0;
@@ -93,9 +107,14 @@ internal sealed class PathFinder
             if (_closed[cell] == gen) continue; // a stale copy left by a later, cheaper push
             _closed[cell] = gen;
             expanded++;
+            int from = _from[cell];
+            if (from >= 0 && _parent[cell] != from && !CentresInSight(_parent[cell], cell))
+            {
+                _parent[cell] = from;
+                _g[cell] = _g[from] + Distance(from, cell);
+            }
             if (cell == goal) { found = true; break; }
-            int parent = _parent[cell];
-            if (parent < 0)
+            if (from < 0)
             {
                 for (int dz = -1; dz <= 1; dz++)
                 for (int dx = -1; dx <= 1; dx++)
@@ -103,7 +122,7 @@ internal sealed class PathFinder
                         Successor(cell, dx, dz);
                 continue;
             }
-            int px = parent % w, pz = parent / w, cx = cell % w, cz = cell / w;
+            int px = from % w, pz = from / w, cx = cell % w, cz = cell / w;
             int sx = Math.Sign(cx - px), sz = Math.Sign(cz - pz);
             if (sx != 0 && sz != 0)
             {
@@ -140,11 +159,10 @@ internal sealed class PathFinder
         LastExpanded = expanded;
         if (!found) return 0;
 
-        // Jump points, goal first, then each leg filled in cell by cell.
         int length = 0;
         for (int c = goal; c >= 0; c = _parent[c]) _chain[length++] = c;
         Array.Reverse(_chain, 0, length);
-        return ExpandLegs(length);
+        return length;
     }
 
     private void Successor(int cell, int dx, int dz)
@@ -156,13 +174,13 @@ internal sealed class PathFinder
         else if (dz == 0) { int jx = _scanner.ScanX(x, z, dx, _goalX, _goalZ); jump = jx < 0 ? -1 : z * w + jx; }
         else { int jz = _scanner.ScanZ(x, z, dz, _goalX, _goalZ); jump = jz < 0 ? -1 : jz * w + x; }
         if (jump < 0 || _closed[jump] == _generation) return;
-        int steps = Math.Abs(jump % w - cell % w), steps2 = Math.Abs(jump / w - cell / w);
-        float cost = _mesh.CellSize * (dx != 0 && dz != 0 ? steps * Sqrt2 : steps + steps2);
-        float ng = _g[cell] + cost;
+        int via = _parent[cell] >= 0 ? _parent[cell] : cell;
+        float ng = _g[via] + Distance(via, jump);
         if (_seen[jump] == _generation && ng >= _g[jump]) return;
         _seen[jump] = _generation;
         _g[jump] = ng;
-        _parent[jump] = cell;
+        _parent[jump] = via;
+        _from[jump] = cell;
         // A hair of weight on h breaks ties toward the goal.
         Push(jump, ng + Heuristic(jump) * 1.0001f);
     }
@@ -184,74 +202,29 @@ internal sealed class PathFinder
         }
     }
 
-    /// <summary>Fills in the cells between consecutive jump points of _chain[0..count); returns the new length.</summary>
-    private int ExpandLegs(int count)
+    private float Distance(int a, int b)
     {
         int w = _mesh.Width;
-        int total = 1;
-        for (int i = 1; i < count; i++) total += Math.Max(Math.Abs(_chain[i] % w - _chain[i - 1] % w), Math.Abs(_chain[i] / w - _chain[i - 1] / w));
-        // Write from the back so that the jump points not yet read are never overwritten.
-        int write = total - 1;
-        for (int i = count - 1; i > 0; i--)
-        {
-            int to = _chain[i], from = _chain[i - 1];
-            int step = Math.Sign(to % w - from % w) + Math.Sign(to / w - from / w) * w;
-            for (int c = to; c != from; c -= step) _chain[write--] = c;
-        }
-        return total;
+        int dx = a % w - b % w, dz = a / w - b / w;
+        return _mesh.CellSize * MathF.Sqrt(dx * dx + dz * dz);
     }
 
-    /// <summary>Octile distance to the goal: the length of the shortest 8-neighbour chain with no wall in the way, so it never overestimates.</summary>
+    private bool CentresInSight(int a, int b)
+    {
+        var ca = _mesh.CellCenter(a);
+        var cb = _mesh.CellCenter(b);
+        return _mesh.LineOfSight(ca.X, ca.Z, cb.X, cb.Z);
+    }
+
+    /// <summary>Straight-line distance to the goal: no path is shorter, so A* still finds the shortest.</summary>
     private float Heuristic(int cell)
     {
         int w = _mesh.Width;
-        int dx = Math.Abs(cell % w - _goalX), dz = Math.Abs(cell / w - _goalZ);
-        int min = Math.Min(dx, dz), max = Math.Max(dx, dz);
-        return _mesh.CellSize * (max + (Sqrt2 - 1f) * min);
+        int dx = cell % w - _goalX, dz = cell / w - _goalZ;
+        return _mesh.CellSize * MathF.Sqrt(dx * dx + dz * dz);
     }
 
-    /// <summary>Turns the cell chain into straight segments between corners at cell centres.</summary>
-    private void Pull(Vector3 from, Vector3 to, int length, List<Vector3> corners)
-    {
-        var mesh = _mesh;
-        var anchor = from;
-        int at = 0; // chain index of the anchor's cell
-        int last = length - 1;
-        while (true)
-        {
-            if (mesh.LineOfSight(anchor.X, anchor.Z, to.X, to.Z)) break;
-            if (!Visible(anchor, _chain[at + 1]))
-            {
-                // The start point sits off its cell's centre so that the next cell is out of sight past a corner: go by the centre.
-                anchor = mesh.CellCenter(_chain[at]);
-                corners.Add(anchor);
-                continue;
-            }
-            // Gallop out while the chain stays in sight, then bisect for the farthest visible cell.
-            int seen = at + 1, step = 1;
-            while (seen + step < last && Visible(anchor, _chain[seen + step])) { seen += step; step *= 2; }
-            int lo = seen, hi = Math.Min(seen + step, last);
-            while (hi - lo > 1)
-            {
-                int mid = (lo + hi) >> 1;
-                if (Visible(anchor, _chain[mid])) lo = mid; else hi = mid;
-            }
-            if (lo >= last)
-            {
-                // The goal cell is in sight but the goal point, off its centre, is not: go by the centre.
-                corners.Add(mesh.CellCenter(_chain[last]));
-                break;
-            }
-            anchor = mesh.CellCenter(_chain[lo]);
-            corners.Add(anchor);
-            at = lo;
-        }
-        corners.Add(to);
-        DropSkippable(corners);
-        Tighten(corners);
-    }
-
-    /// <summary>The gallop assumes that what is in sight comes first along the chain; drop any corner that a straight line skips.</summary>
+    /// <summary>Drops every corner that a straight line between its neighbours skips.</summary>
     private void DropSkippable(List<Vector3> corners)
     {
         for (int i = 1; i < corners.Count - 1;)
@@ -262,8 +235,7 @@ internal sealed class PathFinder
     }
 
     /// <summary>
-    /// Corners taken from the cell chain sit where the grid path turned, which can be wide of the obstacle
-    /// it turns around. Slide each corner toward the straight line between its neighbours as far as both
+    /// Corners at cell centres sit up to a cell wide of the obstacle they turn around. Slide each corner toward the straight line between its neighbours as far as both
     /// of its segments stay in sight, a few times over: the string pulls taut around the obstacle.
     /// </summary>
     private void Tighten(List<Vector3> corners)

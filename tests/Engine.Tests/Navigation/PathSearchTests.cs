@@ -64,6 +64,55 @@ public sealed class PathSearchTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Paths_across_a_field_of_random_blocks_are_near_shortest_and_agree_on_what_is_reachable(int seed)
+    {
+        var random = new Random(seed);
+        NavLevel.Ground(2 * FieldHalf, 2 * FieldHalf);
+        var outlines = new List<Vector2[]>();
+        for (int i = 0; i < 12; i++)
+        {
+            var center = new Vector2(-8 + 16 * random.NextSingle(), -8 + 16 * random.NextSingle());
+            var size = new Vector2(0.5f + 3 * random.NextSingle(), 0.5f + 3 * random.NextSingle());
+            float yaw = 180 * random.NextSingle();
+            NavLevel.Block(center.X, center.Y, size.X, size.Y, 2f, yaw);
+            outlines.Add(ShortestPath.Rectangle(center, size, yaw));
+        }
+        var mesh = NavLevel.Surface(Radius, Cell).Bake();
+        // The grid knows obstacle edges to within a cell, so the mesh's path lies between the shortest
+        // paths around the blocks grown by the radius less a cell and by the radius plus a cell.
+        var loose = new ShortestPath(outlines, Radius - Cell, new Vector2(-FieldHalf), new Vector2(FieldHalf), arcSteps: 4);
+        var tight = new ShortestPath(outlines, Radius + Cell, new Vector2(-FieldHalf), new Vector2(FieldHalf), arcSteps: 4);
+        var clearance = outlines.Select(o => ShortestPath.Grow(o, Radius + 2 * Cell)).ToList();
+        var grownBlocks = outlines.Select(b => ShortestPath.Grow(b, Radius - Cell)).ToList();
+        var path = new NavMeshPath();
+
+        int compared = 0;
+        while (compared < 25)
+        {
+            var a = new Vector2(-9 + 18 * random.NextSingle(), -9 + 18 * random.NextSingle());
+            var b = new Vector2(-9 + 18 * random.NextSingle(), -9 + 18 * random.NextSingle());
+            // Ends well clear of every block, so the grid and the exact geometry agree on where they stand.
+            if (!ShortestPath.Clear(a, a, clearance) || !ShortestPath.Clear(b, b, clearance)) continue;
+            compared++;
+            float shortest = loose.Length(a, b), longest = tight.Length(a, b);
+            bool found = mesh.CalculatePath(new Vector3(a.X, 0, a.Y), new Vector3(b.X, 0, b.Y), path);
+            if (!float.IsFinite(shortest)) Assert.False(found, $"{a} -> {b}: a path where the blocks leave no way");
+            if (float.IsFinite(longest)) Assert.True(found, $"{a} -> {b}: no path where the blocks leave a way");
+            if (!found) continue;
+            Assert.True(path.Length >= shortest * 0.97f && path.Length <= longest * 1.03f, $"{a} -> {b}: {path.Length} outside {shortest}..{longest}: " + string.Join(" ", path.Corners.Select(c => $"({c.X:0.00},{c.Z:0.00})")));
+            for (int i = 1; i < path.Corners.Count; i++)
+            {
+                var p = new Vector2(path.Corners[i - 1].X, path.Corners[i - 1].Z);
+                var q = new Vector2(path.Corners[i].X, path.Corners[i].Z);
+                Assert.True(ShortestPath.Clear(p, q, grownBlocks), $"segment {p} -> {q} cuts into a block");
+            }
+        }
+    }
+
     [Fact]
     public void Open_field_path_is_one_straight_segment()
     {

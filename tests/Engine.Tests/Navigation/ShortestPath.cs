@@ -16,9 +16,10 @@ internal sealed class ShortestPath
     /// <param name="radius">How far an agent's centre keeps from an obstacle.</param>
     /// <param name="fieldMin">Corner of the walkable field (its edge also keeps the radius).</param>
     /// <param name="fieldMax">Opposite corner of the walkable field.</param>
-    public ShortestPath(IEnumerable<Vector2[]> footprints, float radius, Vector2 fieldMin, Vector2 fieldMax)
+    /// <param name="arcSteps">Segments per rounded corner; the chords cut the corner by under a centimetre at 4.</param>
+    public ShortestPath(IEnumerable<Vector2[]> footprints, float radius, Vector2 fieldMin, Vector2 fieldMax, int arcSteps = 12)
     {
-        foreach (var f in footprints) _grown.Add(Grow(f, radius));
+        foreach (var f in footprints) _grown.Add(Grow(f, radius, arcSteps));
         _minX = fieldMin.X + radius; _maxX = fieldMax.X - radius;
         _minZ = fieldMin.Y + radius; _maxZ = fieldMax.Y - radius;
     }
