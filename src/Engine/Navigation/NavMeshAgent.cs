@@ -194,6 +194,15 @@ public sealed class NavMeshAgent : Behaviour
         a._arrived = b._arrived = true;
     }
 
+    /// <summary>Both agents are walking, and each toward the other (<paramref name="dir"/> points from <paramref name="a"/> to <paramref name="b"/>).</summary>
+    internal static bool HeadOn(NavMeshAgent a, NavMeshAgent b, Vector2 dir)
+    {
+        if (a._speed <= 0 || b._speed <= 0) return false;
+        float ta = a._heading.X * dir.X + a._heading.Z * dir.Y;
+        float tb = b._heading.X * dir.X + b._heading.Z * dir.Y;
+        return ta > 0.7f && tb < -0.7f;
+    }
+
     internal void WriteTransform(NavMesh mesh)
     {
         if (!_moved) return;

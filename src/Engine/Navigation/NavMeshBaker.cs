@@ -60,25 +60,31 @@ internal static class NavMeshBaker
                 "Coarser cells could not keep agents a radius away from walls.");
     }
 
-    /// <summary>Solid colliders of active objects with no enabled body on their object or above it; triggers are not ground.</summary>
+    /// <summary>
+    /// Solid colliders of active objects with no enabled body on their object or above it; triggers are
+    /// not ground, and neither is anything carried by an agent, which walks away with it.
+    /// </summary>
     private static List<ColliderShape> CollectStaticShapes(Scene scene)
     {
         var shapes = new List<ColliderShape>();
         foreach (var c in scene.FindObjectsOfType<Collider>())
         {
-            if (!c.Enabled || c.IsTrigger || HasEnabledBody(c)) continue;
+            if (!c.Enabled || c.IsTrigger || MovesWithSomething(c)) continue;
             shapes.Add(ColliderShape.From(c));
         }
         return shapes;
     }
 
-    private static bool HasEnabledBody(Collider c)
+    private static bool MovesWithSomething(Collider c)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var comps = t.SceneObject.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody { Enabled: true, IsDestroyed: false }) return true;
+            {
+                if (comps[i].IsDestroyed) continue;
+                if (comps[i] is Rigidbody { Enabled: true } || comps[i] is NavMeshAgent) return true;
+            }
         }
         return false;
     }

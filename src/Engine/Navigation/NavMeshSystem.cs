@@ -118,8 +118,19 @@ public sealed class NavMeshSystem : IFrameSystem
                     dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
                 }
                 float push = (minDistance - d) * 0.5f;
-                a.Push(mesh, -dir * push);
-                b.Push(mesh, dir * push);
+                var apart = dir * push;
+                if (NavMeshAgent.HeadOn(a, b, dir))
+                {
+                    // Two agents walking into each other would push straight back forever: both also step to their right.
+                    var right = new Vector2(dir.Y, -dir.X) * push;
+                    a.Push(mesh, -apart + right);
+                    b.Push(mesh, apart - right);
+                }
+                else
+                {
+                    a.Push(mesh, -apart);
+                    b.Push(mesh, apart);
+                }
                 NavMeshAgent.ShareArrival(a, b);
             }
         }

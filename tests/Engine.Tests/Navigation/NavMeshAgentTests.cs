@@ -104,6 +104,24 @@ public sealed class NavMeshAgentTests
     }
 
     [Fact]
+    public void Two_agents_walking_into_each_other_step_aside_and_both_arrive()
+    {
+        NavLevel.Ground(20, 6);
+        NavLevel.Surface(0.5f, 0.25f).Bake();
+        var west = NavLevel.Agent(new Vector3(-6, 0, 0), name: "West");
+        var east = NavLevel.Agent(new Vector3(6, 0, 0), name: "East");
+        Assert.True(west.SetDestination(new Vector3(6, 0, 0)));
+        Assert.True(east.SetDestination(new Vector3(-6, 0, 0)));
+        float closest = float.PositiveInfinity;
+        Assert.True(_host.RunUntil(() =>
+        {
+            closest = MathF.Min(closest, Vector3.Distance(west.Transform.Position, east.Transform.Position));
+            return west.RemainingDistance < 0.01f && east.RemainingDistance < 0.01f;
+        }, 10));
+        Assert.True(closest > 0.75f, $"they came {closest} close");
+    }
+
+    [Fact]
     public void Agent_speeds_up_at_its_acceleration_never_passes_its_speed_and_turns_at_its_angular_speed()
     {
         OpenField();
@@ -258,6 +276,40 @@ public sealed class NavMeshAgentTests
         Assert.Single(pathLines);
         Assert.Equal(agent.Transform.Position, pathLines[0].From);
         Assert.Equal(new Vector3(3, 0, 2), pathLines[0].To);
+    }
+
+    [Fact]
+    public void Frames_of_re_targeted_agents_and_debug_drawing_allocate_nothing_once_warm()
+    {
+        NavLevel.Ground(30, 30);
+        NavLevel.Block(0, 0, 8, 1);
+        NavLevel.Block(-6, 6, 1, 6, 2, 30);
+        NavLevel.Block(6, -6, 3, 3, 2, 45);
+        NavLevel.Surface(0.5f, 0.25f).Bake();
+        var random = new Random(3);
+        var targets = new Vector3[64];
+        for (int i = 0; i < targets.Length; i++) targets[i] = new Vector3(-13 + 26 * random.NextSingle(), 0, -13 + 26 * random.NextSingle());
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 20; i++) agents.Add(NavLevel.Agent(new Vector3(-12 + i, 0, -12), name: $"Agent {i}"));
+        var system = World.Current.GetSystem<NavMeshSystem>();
+        var meshLines = new List<NavDebugLine>();
+        var pathLines = new List<NavDebugLine>();
+        int next = 0;
+
+        void Frame(int frame)
+        {
+            for (int i = frame % 6; i < agents.Count; i += 6) agents[i].SetDestination(targets[next++ & 63]);
+            system.Advance(1f / 60f);
+            meshLines.Clear();
+            pathLines.Clear();
+            system.CollectDebugLines(meshLines, pathLines);
+        }
+
+        for (int f = 0; f < 600; f++) Frame(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 300; f++) Frame(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(pathLines);
     }
 
     private static float YawDegrees(NavMeshAgent agent)

@@ -54,6 +54,7 @@ public sealed class NavMeshBakeTests
         { "under a parent's body", false },
         { "under a disabled body", true },
         { "disabled collider", false },
+        { "carried by an agent", false },
         { "inactive object", false },
     };
 
@@ -69,6 +70,7 @@ public sealed class NavMeshBakeTests
             case "under a body": crate.SceneObject.AddComponent<Rigidbody>(); break;
             case "under a disabled body": crate.SceneObject.AddComponent<Rigidbody>().Enabled = false; break;
             case "disabled collider": crate.Enabled = false; break;
+            case "carried by an agent": crate.SceneObject.AddComponent<NavMeshAgent>(); break;
             case "inactive object": crate.SceneObject.SetActive(false); break;
             case "under a parent's body":
                 var parent = new SceneObject("Cart");
