@@ -161,4 +161,22 @@ public sealed class HudTests : IDisposable
         Assert.Equal(new Vector2(120, 340), view.AnchoredPosition);
         Assert.False(view.SceneObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(0, 10, 4, "4 8 10 10")]
+    [InlineData(10, 3, 4, "6 3 3")]
+    [InlineData(5, 9, 0, "9")]
+    public void The_counter_steps_towards_its_end_and_stops_there(int start, int end, int step, string shown)
+    {
+        var label = new SceneObject("Counter").AddComponent<TextLabel>();
+        var counter = new CounterAnimationWithStep(start, end, step, label);
+        var seen = new List<string>();
+        foreach (var _ in shown.Split(' '))
+        {
+            counter.UpdateStep();
+            seen.Add(label.Text);
+        }
+        Assert.Equal(shown.Split(' '), seen);
+        Assert.True(counter.IsDone);
+    }
 }
