@@ -15,9 +15,9 @@ internal sealed class PrimitiveMeshes : IDisposable
     public PrimitiveMeshes()
     {
         _meshes[(int)PrimitiveType.Cube] = Upload(Cube());
-        _meshes[(int)PrimitiveType.Sphere] = Upload(Sphere(0.5f, 24, 32));
-        _meshes[(int)PrimitiveType.Capsule] = Upload(Capsule(0.5f, 2f, 12, 32));
-        _meshes[(int)PrimitiveType.Cylinder] = Upload(Cylinder(0.5f, 2f, 32));
+        _meshes[(int)PrimitiveType.Sphere] = Upload(Sphere(0.5f, 6, 16));
+        _meshes[(int)PrimitiveType.Capsule] = Upload(Capsule(0.5f, 2f, 5, 16));
+        _meshes[(int)PrimitiveType.Cylinder] = Upload(Cylinder(0.5f, 2f, 16));
         _meshes[(int)PrimitiveType.Plane] = Upload(Plane(10f, 10));
         _meshes[(int)PrimitiveType.Quad] = Upload(Quad());
     }

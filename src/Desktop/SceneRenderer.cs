@@ -30,21 +30,15 @@ internal sealed class SceneRenderer : IDisposable
     private readonly int _uBaseColor, _uShading, _uSmoothness, _uViewPos, _uLightDir, _uLightColor, _uAmbientSky,
         _uAmbientGround, _uShadowMap, _uLightVP, _uShadowMode, _uReceive, _uShadowStrength, _uShadowTexel,
         _uBendCenter, _uBendDirection, _uBendPower, _uBendOffset, _uTileSize;
-    private readonly int _dBendPower;
 
-    private readonly Dictionary<(PrimitiveType, EngineMaterial, bool), int> _batchIndex = new();
-    private readonly List<Batch> _batches = new();
-    private readonly InstanceList[] _casters = new InstanceList[6];
-    private MeshRenderer[] _glass = new MeshRenderer[16];
-    private float[] _glassKeys = new float[16];
-    private int _glassCount;
+    private readonly DrawList _list = new();
     private readonly Matrix4x4[] _one = new Matrix4x4[1];
     private readonly Stopwatch _clock = new();
 
     public SceneRenderer()
     {
         _litShader = LoadShader(Shaders.Vertex, Shaders.Lit);
-        _depthShader = LoadShader(Shaders.Vertex, Shaders.Depth);
+        _depthShader = LoadShader(Shaders.DepthVertex, Shaders.Depth);
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _litShader;
         _depthMaterial = Raylib.LoadMaterialDefault();
@@ -69,9 +63,6 @@ internal sealed class SceneRenderer : IDisposable
         _uBendPower = Loc(_litShader, "bendPower");
         _uBendOffset = Loc(_litShader, "bendOffset");
         _uTileSize = Loc(_litShader, "tileSize");
-        _dBendPower = Loc(_depthShader, "bendPower");
-
-        for (int i = 0; i < _casters.Length; i++) _casters[i] = new InstanceList();
 
         unsafe
         {
@@ -97,7 +88,7 @@ internal sealed class SceneRenderer : IDisposable
     public Camera3D View { get; private set; }
 
     /// <summary>Opaque batches of the last frame.</summary>
-    public int BatchCount => _batches.Count;
+    public int BatchCount => _list.Batches.Count;
 
     private static Shader LoadShader(string vs, string fs)
     {
@@ -125,11 +116,14 @@ internal sealed class SceneRenderer : IDisposable
             : light.Shadows == LightShadows.Hard || quality == ShadowQuality.HardOnly ? 1 : 2;
 
         var eye = camera.Transform.Position + eyeOffset;
-        Gather(world, eye, shadowMode > 0);
+        ShadowBox? box = shadowMode > 0
+            ? ShadowBox.For(light!.Direction, camera.Transform.Position, camera.Transform.Forward, QualitySettings.ShadowDistance, ShadowMapSize)
+            : null;
+        _list.Build(world, eye, box);
         GatherMilliseconds = _clock.Elapsed.TotalMilliseconds;
 
         var lightVP = Matrix4x4.Identity;
-        if (shadowMode > 0) lightVP = DrawShadowMap(light!, camera);
+        if (box is { } shadowBox) lightVP = DrawShadowMap(shadowBox);
 
         // Colour pass.
         Rlgl.Viewport(0, 0, width, height);
@@ -168,9 +162,10 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableTexture(_shadowDepth);
         SetInt(_uShadowMap, 10);
 
-        for (int i = 0; i < _batches.Count; i++)
+        var batches = _list.Batches;
+        for (int i = 0; i < batches.Count; i++)
         {
-            var b = _batches[i];
+            var b = batches[i];
             if (b.Instances.Count == 0) continue;
             ApplyMaterial(b.Material, b.Receive);
             Raylib.DrawMeshInstanced(_meshes[b.Mesh], _litMaterial, b.Instances.Items, b.Instances.Count);
@@ -178,19 +173,19 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         // Glass: farthest first, blended over what is already there, without writing depth.
-        Array.Sort(_glassKeys, _glass, 0, _glassCount);
+        _list.SortGlass();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        for (int i = _glassCount - 1; i >= 0; i--)
+        for (int i = _list.GlassCount - 1; i >= 0; i--)
         {
-            var r = _glass[i];
+            var r = _list.Glass[i];
             ApplyMaterial(r.EffectiveMaterial, r.ReceiveShadows);
             _one[0] = Coordinates.ToGlModel(r.Transform.LocalToWorld);
             Raylib.DrawMeshInstanced(_meshes[r.Mesh], _litMaterial, _one, 1);
             DrawCalls++;
         }
         Rlgl.EnableDepthMask();
-        Array.Clear(_glass, 0, _glassCount);
+        _list.ReleaseGlass();
         SubmitMilliseconds = _clock.Elapsed.TotalMilliseconds;
     }
 
@@ -215,82 +210,22 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void Gather(RenderWorld world, Vector3 eye, bool shadows)
+    private Matrix4x4 DrawShadowMap(in ShadowBox box)
     {
-        for (int i = 0; i < _batches.Count; i++) _batches[i].Instances.Count = 0;
-        for (int i = 0; i < _casters.Length; i++) _casters[i].Count = 0;
-        _glassCount = 0;
-        // Batches of materials no longer drawn are dropped now and then, so the table does not keep dead materials.
-        if (_batches.Count > 256) { _batches.Clear(); _batchIndex.Clear(); }
-
-        var renderers = world.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            bool cast = shadows && r.CastShadows;
-            if (!r.IsVisible && !cast) continue;
-            var localToWorld = r.Transform.LocalToWorld;
-            var model = Coordinates.ToGlModel(localToWorld);
-            if (cast) _casters[(int)r.Mesh].Add(model);
-            if (!r.IsVisible) continue;
-            var material = r.EffectiveMaterial;
-            if (material.Kind == MaterialKind.Glass)
-            {
-                AddGlass(r, Vector3.DistanceSquared(eye, new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43)));
-                continue;
-            }
-            var key = (r.Mesh, material, r.ReceiveShadows);
-            if (!_batchIndex.TryGetValue(key, out var index))
-            {
-                index = _batches.Count;
-                _batchIndex[key] = index;
-                _batches.Add(new Batch(r.Mesh, material, r.ReceiveShadows));
-            }
-            _batches[index].Instances.Add(model);
-        }
-    }
-
-    private void AddGlass(MeshRenderer r, float distanceSquared)
-    {
-        if (_glassCount == _glass.Length)
-        {
-            Array.Resize(ref _glass, _glass.Length * 2);
-            Array.Resize(ref _glassKeys, _glassKeys.Length * 2);
-        }
-        _glass[_glassCount] = r;
-        _glassKeys[_glassCount] = distanceSquared;
-        _glassCount++;
-    }
-
-    private Matrix4x4 DrawShadowMap(Light light, Camera camera)
-    {
-        // An orthographic view along the light that covers the stretch of ground in front of the camera,
-        // moved in whole texels so shadow edges do not crawl when the camera moves.
-        var distance = MathF.Max(QualitySettings.ShadowDistance, 1f);
-        var radius = distance * 0.55f;
-        var focus = Coordinates.ToGl(camera.Transform.Position + camera.Transform.Forward * (distance * 0.5f));
-        var dir = Vector3.Normalize(Coordinates.ToGl(light.Direction));
-        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(dir, up));
-        var trueUp = Vector3.Cross(right, dir);
-        var texel = 2 * radius / ShadowMapSize;
-        var fx = MathF.Round(Vector3.Dot(focus, right) / texel) * texel;
-        var fy = MathF.Round(Vector3.Dot(focus, trueUp) / texel) * texel;
-        var fz = Vector3.Dot(focus, dir);
-        focus = right * fx + trueUp * fy + dir * fz;
-        var depth = distance * 3f;
-        var view = Raymath.MatrixLookAt(focus - dir * depth * 0.5f, focus, trueUp);
-        var proj = Raymath.MatrixOrtho(-radius, radius, -radius, radius, 0.1, depth);
+        // An orthographic view along the light over the shadow box.
+        var focus = Coordinates.ToGl(box.Focus);
+        var dir = Coordinates.ToGl(box.Direction);
+        var view = Raymath.MatrixLookAt(focus - dir * box.Depth * 0.5f, focus, Coordinates.ToGl(box.Up));
+        var proj = Raymath.MatrixOrtho(-box.Radius, box.Radius, -box.Radius, box.Radius, 0.1, box.Depth);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
         Rlgl.ClearScreenBuffers();
         Begin3D(view, proj);
-        Raylib.SetShaderValue(_depthShader, _dBendPower, 0f, ShaderUniformDataType.Float);
-        for (int m = 0; m < _casters.Length; m++)
+        for (int m = 0; m < _list.Casters.Length; m++)
         {
-            var list = _casters[m];
+            var list = _list.Casters[m];
             if (list.Count == 0) continue;
             Raylib.DrawMeshInstanced(_meshes[(PrimitiveType)m], _depthMaterial, list.Items, list.Count);
             DrawCalls++;
@@ -337,26 +272,5 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.UnloadShader(_litShader);
         Raylib.UnloadShader(_depthShader);
         _meshes.Dispose();
-    }
-
-    /// <summary>A growable array of instance matrices.</summary>
-    private sealed class InstanceList
-    {
-        public Matrix4x4[] Items = new Matrix4x4[16];
-        public int Count;
-
-        public void Add(in Matrix4x4 m)
-        {
-            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
-            Items[Count++] = m;
-        }
-    }
-
-    private sealed class Batch(PrimitiveType mesh, EngineMaterial material, bool receive)
-    {
-        public readonly PrimitiveType Mesh = mesh;
-        public readonly EngineMaterial Material = material;
-        public readonly bool Receive = receive;
-        public readonly InstanceList Instances = new();
     }
 }

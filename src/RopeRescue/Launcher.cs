@@ -42,6 +42,7 @@ public static class Launcher
         });
         Prepare(options);
         var code = host.Run();
+        Console.WriteLine($"Window: {host.Stats}.");
         if (options.Screenshot is not null && host.ScreenshotWritten is null)
         {
             Console.Error.WriteLine($"The window closed before {options.ScreenshotAt:0.##} s of game time; no screenshot was written.");

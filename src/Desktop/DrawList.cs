@@ -1,0 +1,119 @@
+using System.Numerics;
+using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Rendering;
+
+namespace RopeRescue.Desktop;
+
+/// <summary>
+/// What one frame draws, worked out from the render world without touching the GPU: opaque
+/// renderers batched by mesh, material and shadow receiving (one instanced draw each), shadow casters
+/// by mesh, and glass with its distance to the eye. Buffers are kept from frame to frame, so building
+/// allocates nothing once they have grown.
+/// </summary>
+internal sealed class DrawList
+{
+    private readonly Dictionary<(PrimitiveType, Material, bool), int> _batchIndex = new();
+    private MeshRenderer[] _glass = new MeshRenderer[16];
+    private float[] _glassKeys = new float[16];
+
+    public DrawList()
+    {
+        for (int i = 0; i < Casters.Length; i++) Casters[i] = new InstanceList();
+    }
+
+    public List<Batch> Batches { get; } = new();
+
+    /// <summary>Model matrices of the shadow casters, one list per built-in mesh.</summary>
+    public InstanceList[] Casters { get; } = new InstanceList[6];
+
+    public MeshRenderer[] Glass => _glass;
+    public int GlassCount { get; private set; }
+
+    /// <summary>Renderers taken into the last build (drawn, casting, or both).</summary>
+    public int Taken { get; private set; }
+
+    /// <summary>
+    /// Fills the lists for the renderers seen from <paramref name="eye"/>, and the shadow casters that
+    /// reach into <paramref name="shadows"/> (none without a shadow box).
+    /// </summary>
+    public void Build(RenderWorld world, Vector3 eye, ShadowBox? shadows)
+    {
+        for (int i = 0; i < Batches.Count; i++) Batches[i].Instances.Count = 0;
+        for (int i = 0; i < Casters.Length; i++) Casters[i].Count = 0;
+        GlassCount = 0;
+        Taken = 0;
+        // Batches of materials no longer drawn are dropped now and then, so the table does not keep dead materials.
+        if (Batches.Count > 256) { Batches.Clear(); _batchIndex.Clear(); }
+
+        bool anyShadow = shadows.HasValue;
+        var box = shadows.GetValueOrDefault();
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            bool cast = anyShadow && r.CastShadows;
+            if (!r.IsVisible && !cast) continue;
+            var localToWorld = r.Transform.LocalToWorld;
+            if (cast) cast = box.Overlaps(MeshRenderer.LocalBoundsOf(r.Mesh).Transformed(localToWorld));
+            if (!r.IsVisible && !cast) continue;
+            Taken++;
+            var model = Coordinates.ToGlModel(localToWorld);
+            if (cast) Casters[(int)r.Mesh].Add(model);
+            if (!r.IsVisible) continue;
+            var material = r.EffectiveMaterial;
+            if (material.Kind == MaterialKind.Glass)
+            {
+                AddGlass(r, Vector3.DistanceSquared(eye, new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43)));
+                continue;
+            }
+            var key = (r.Mesh, material, r.ReceiveShadows);
+            if (!_batchIndex.TryGetValue(key, out var index))
+            {
+                index = Batches.Count;
+                _batchIndex[key] = index;
+                Batches.Add(new Batch(r.Mesh, material, r.ReceiveShadows));
+            }
+            Batches[index].Instances.Add(model);
+        }
+    }
+
+    /// <summary>Orders the glass nearest first (draw it from the end, farthest first).</summary>
+    public void SortGlass() => Array.Sort(_glassKeys, _glass, 0, GlassCount);
+
+    /// <summary>Lets go of the glass renderers of this frame.</summary>
+    public void ReleaseGlass() => Array.Clear(_glass, 0, GlassCount);
+
+    private void AddGlass(MeshRenderer r, float distanceSquared)
+    {
+        if (GlassCount == _glass.Length)
+        {
+            Array.Resize(ref _glass, _glass.Length * 2);
+            Array.Resize(ref _glassKeys, _glassKeys.Length * 2);
+        }
+        _glass[GlassCount] = r;
+        _glassKeys[GlassCount] = distanceSquared;
+        GlassCount++;
+    }
+
+    /// <summary>A growable array of instance matrices.</summary>
+    internal sealed class InstanceList
+    {
+        public Matrix4x4[] Items = new Matrix4x4[16];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = m;
+        }
+    }
+
+    /// <summary>Renderers drawn in one instanced call.</summary>
+    internal sealed class Batch(PrimitiveType mesh, Material material, bool receive)
+    {
+        public readonly PrimitiveType Mesh = mesh;
+        public readonly Material Material = material;
+        public readonly bool Receive = receive;
+        public readonly InstanceList Instances = new();
+    }
+}
