@@ -1,0 +1,90 @@
+using System.Collections;
+using System.Numerics;
+using RopeRescue.Engine.Animation;
+using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Navigation;
+using RopeRescue.Engine.Tweening;
+
+namespace RopeRescue.Game.Bots;
+
+/// <summary>Climbs the bot over the wall along its route, one straight leg per waypoint at the life's climbing speed.</summary>
+public sealed class Climb : IBot
+{
+    private static readonly int ClimbTrigger = Animator.StringToHash("Climb");
+    private static readonly int RunTrigger = Animator.StringToHash("Run");
+
+    private readonly Sequence _sequence;
+    private readonly WaitUntil _untilLegDone;
+    private readonly Action _markLegDone;
+    private bool _legDone;
+
+    public Climb(Transform botTransform, Bot behaviour, Animator? animator)
+    {
+        _botTransform = botTransform;
+        _behaviour = behaviour;
+        _animator = animator;
+        _sequence = Tweens.Sequence();
+        _untilLegDone = new WaitUntil(() => _legDone);
+        _markLegDone = () => _legDone = true;
+    }
+
+    public Bot _behaviour { get; set; }
+    public Transform _botTransform { get; set; }
+    public NavMeshAgent? _agent { get; set; }
+    public Animator? _animator { get; set; }
+    public bool _finished { get; set; }
+    public RoutineHandle? _routine { get; set; }
+
+    public void ExecuteState(BotStateData data)
+    {
+        if (_animator is not null)
+        {
+            _animator.Enabled = true;
+            _animator.SetTrigger(ClimbTrigger);
+        }
+        _routine = _behaviour.StartRoutine(MoveViaWaypoints(data));
+    }
+
+    private IEnumerator MoveViaWaypoints(BotStateData data)
+    {
+        var waypoints = data.Waypoints ?? [];
+        foreach (var waypoint in waypoints)
+        {
+            _botTransform.LocalRotation = Quaternion.Identity;
+            var forward = _botTransform.Forward;
+            var from = _botTransform.Position;
+            var to = waypoint.Position;
+            _legDone = false;
+            _sequence.Append(_botTransform.MoveTo(to, Vector3.Distance(from, to) / data.ClimbSpeed)
+                .SetEase(Ease.Linear)
+                .OnComplete(_markLegDone));
+            // Keep the spawner's facing and lean along the climb.
+            var along = to - from;
+            if (along.LengthSquared() > 1e-12f)
+                _botTransform.Rotation = Transform.LookRotation(forward, Vector3.Normalize(along));
+            yield return _untilLegDone;
+        }
+        _finished = true;
+    }
+
+    public bool ReturnIfFinished() => _finished;
+
+    public void OnFinishState(BotStateData data)
+    {
+        _animator?.SetTrigger(RunTrigger);
+        _botTransform.Rotation = Quaternion.Identity;
+    }
+
+    public void OnDie()
+    {
+        if (_animator is not null)
+        {
+            _animator.ResetTrigger(ClimbTrigger);
+            _animator.Enabled = false;
+        }
+        _behaviour.StopAllRoutines();
+        _sequence.Kill();
+    }
+
+    public void StopStateOnFinish() { }
+}
