@@ -19,6 +19,7 @@ public class NavigationBenchmarks
     private const int AgentCount = 100;
 
     private NavMeshSystem _system = null!;
+    private NavMeshSurface _surface = null!;
     private readonly List<NavMeshAgent> _agents = new();
     private Vector3[] _targets = null!;
     private int _frame;
@@ -39,9 +40,9 @@ public class NavigationBenchmarks
             var at = new Vector3(-27 + 54 * random.NextSingle(), 1, -27 + 54 * random.NextSingle());
             Box($"Block {i}", at, size, 180 * random.NextSingle());
         }
-        var surface = new SceneObject("Navigation").AddComponent<NavMeshSurface>();
-        surface.CellSize = CellSize;
-        surface.Bake();
+        _surface = new SceneObject("Navigation").AddComponent<NavMeshSurface>();
+        _surface.CellSize = CellSize;
+        _surface.Bake();
         _system = World.Current.GetSystem<NavMeshSystem>();
         var mesh = _system.Mesh!;
 
@@ -81,6 +82,9 @@ public class NavigationBenchmarks
         }
         _system.Advance(FrameTime);
     }
+
+    [Benchmark(Description = "bake the 60 m level (40 blocks)")]
+    public NavMesh Bake() => NavMeshBaker.Bake(World.Current.ActiveScene, _surface);
 
     private static void Box(string name, Vector3 center, Vector3 size, float yaw)
     {

@@ -75,6 +75,8 @@ public sealed class NavMeshAgent : Behaviour
 
     internal Vector3 SimPosition => _position;
 
+    internal int Region => _region;
+
     private List<Vector3> Corners => _corners ??= new List<Vector3>(32);
 
     /// <summary>

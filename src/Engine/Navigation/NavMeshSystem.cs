@@ -103,7 +103,8 @@ public sealed class NavMeshSystem : IFrameSystem
             for (int j = i + 1; j < n; j++)
             {
                 var b = _agents[j];
-                if (!b.IsOnNavMesh) continue;
+                // Agents of different regions (either side of a wall, a platform above the ground) never meet.
+                if (!b.IsOnNavMesh || a.Region != b.Region) continue;
                 float minDistance = a.Radius + b.Radius;
                 var delta = new Vector2(b.SimPosition.X - a.SimPosition.X, b.SimPosition.Z - a.SimPosition.Z);
                 float d2 = delta.LengthSquared();

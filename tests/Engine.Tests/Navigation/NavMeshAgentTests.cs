@@ -122,6 +122,21 @@ public sealed class NavMeshAgentTests
     }
 
     [Fact]
+    public void Agents_on_either_side_of_a_thin_wall_do_not_push_each_other()
+    {
+        NavLevel.Ground(20, 20);
+        NavLevel.Block(0, 0, 20, 0.2f);
+        NavLevel.Surface(0.5f, 0.1f).Bake();
+        // 1.24 m apart with radii of 0.7: they would overlap, were it not for the wall between them.
+        var south = NavLevel.Agent(new Vector3(0, 0, -0.62f), radius: 0.7f, name: "South");
+        var north = NavLevel.Agent(new Vector3(0, 0, 0.62f), radius: 0.7f, name: "North");
+        Assert.True(south.IsOnNavMesh && north.IsOnNavMesh);
+        _host.Step(30);
+        Assert.Equal(-0.62f, south.Transform.Position.Z, 0.001f);
+        Assert.Equal(0.62f, north.Transform.Position.Z, 0.001f);
+    }
+
+    [Fact]
     public void Agent_speeds_up_at_its_acceleration_never_passes_its_speed_and_turns_at_its_angular_speed()
     {
         OpenField();
