@@ -1,25 +1,5 @@
 namespace RopeRescue.Engine.Core;
 
-/// <summary>A part of the engine advanced inside each physics step (after every FixedUpdate).</summary>
-public interface IFixedStepSystem
-{
-    void FixedStep(float dt);
-}
-
-/// <summary>A part of the engine advanced once per frame after routines (tweens, animators, agents, particles).</summary>
-public interface IFrameSystem
-{
-    /// <summary>Lower runs first: tweens 100, animators 200, agents 300, particles 400.</summary>
-    int FrameOrder { get; }
-    void Advance(float scaledDt);
-}
-
-/// <summary>A part of the engine run after LateUpdate, before drawing (visibility of renderers).</summary>
-public interface ILateFrameSystem
-{
-    void AfterLateUpdate();
-}
-
 /// <summary>
 /// Everything the engine runs: the active scene, the registered behaviours, timed work and the
 /// engine's subsystems. There is one current world per process; tests start a fresh one with
