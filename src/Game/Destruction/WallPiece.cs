@@ -1,0 +1,70 @@
+using System.Numerics;
+using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Rendering;
+using RopeRescue.Framework.Di;
+using RopeRescue.Framework.Pools;
+using RopeRescue.Framework.Signal;
+using RopeRescue.Game.Weapons;
+
+namespace RopeRescue.Game.Destruction;
+
+/// <summary>A glass piece of a wall: once its health is used up it shatters into a loose fragment from the pool.</summary>
+public sealed class WallPiece : InjectedMono, IDamagable
+{
+    /// <summary>Fragment templates; one is cloned at random when the fragment pool is empty.</summary>
+    private WallPoolObject[] _poolObjects = Array.Empty<WallPoolObject>();
+
+    /// <summary>Starting health.</summary>
+    private float _health;
+
+    [RuntimeState] private bool _broken;
+    private Func<WallPoolObject>? _factory;
+
+    /// <inheritdoc/>
+    [field: RuntimeState]
+    public float Health { get; set; }
+
+    protected override void Start()
+    {
+        Health = _health;
+        if (GetComponent<MeshRenderer>() is { } renderer)
+        {
+            renderer.CastShadows = false;
+            renderer.ReceiveShadows = false;
+        }
+    }
+
+    /// <summary>Takes <paramref name="value"/> from the health; at 0 or below the piece is replaced by a fragment.</summary>
+    public void TakeDamage(float value, Vector3 _impulse)
+    {
+        if (_broken) return;
+        Health -= value;
+        if (Health > 0) return;
+        _broken = true;
+
+        if (Pool<WallPoolObject>.Count == 0 && _poolObjects.Length == 0)
+        {
+            Log.Warning($"WallPiece on '{SceneObject.Path}' broke with no fragment in the pool and no fragment template; it vanishes without debris.");
+            _signalBus.Fire(new TriggerGlassBreakParticle(Transform.Position));
+            Destroy(SceneObject);
+            return;
+        }
+
+        var fragment = Pool<WallPoolObject>.GetFromPool(_factory ??= CloneRandomWallPiece);
+        _signalBus.Fire(new TriggerGlassBreakParticle(Transform.Position));
+        var own = GetComponent<MeshRenderer>();
+        var theirs = fragment.GetComponent<MeshRenderer>();
+        if (own is not null && theirs is not null)
+        {
+            // The fragment takes on the look of the piece it replaces.
+            theirs.SharedMaterial = own.SharedMaterial;
+            theirs.MaterialName = own.MaterialName;
+        }
+        fragment.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        Destroy(SceneObject);
+    }
+
+    private WallPoolObject ReturnRandomWallPiece() => _poolObjects[GameRandom.Range(0, _poolObjects.Length)];
+
+    private WallPoolObject CloneRandomWallPiece() => Instantiate(ReturnRandomWallPiece());
+}

@@ -1,0 +1,118 @@
+using System.Collections;
+using System.Numerics;
+using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Effects;
+using RopeRescue.Engine.Physics;
+using RopeRescue.Engine.Tweening;
+using RopeRescue.Framework.Di;
+using RopeRescue.Framework.Ui;
+using RopeRescue.Game.Bots;
+
+namespace RopeRescue.Game.Weapons;
+
+/// <summary>
+/// The automatic turret: once the level has started, every cycle it picks the nearest bot around
+/// it, and if the line of fire reaches a bot (the target or one in front of it) it turns there and
+/// sends a tracer, whose arrival damages that bot.
+/// </summary>
+public sealed class Minigun : SingleMono
+{
+    /// <summary>Bots this far away or farther are never chosen.</summary>
+    public const float NoTargetDistance = 1110f;
+
+    private float _shootRadius;
+    private float _shootThreshold;
+    private ParticleSystem _particleSystem = null!;
+    private Transform _particleStartPosition = null!;
+    private float _damage;
+
+    [RuntimeState] private readonly RaycastHit[] _sweep = new RaycastHit[256];
+    [RuntimeState] private readonly List<Bot> _candidates = new();
+    [RuntimeState] private Bot? _victim;
+    [RuntimeState] private Vector3 _shotDirection;
+    [RuntimeState] private bool _running;
+    private Action? _onTracerArrived;
+
+    /// <summary>The bot the last shot is aimed at (damaged when the tracer arrives).</summary>
+    public Bot? Victim => _victim;
+
+    protected override void Start() => _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
+
+    private void OnStartLevel(StartMenu.OnStartLevel _)
+    {
+        if (_running) return;
+        _running = true;
+        StartRoutine(FindTarget());
+    }
+
+    private IEnumerator FindTarget()
+    {
+        var wait = new WaitForSeconds(_shootThreshold);
+        while (true)
+        {
+            var victim = FindVictim();
+            if (victim is not null) ShootAt(victim);
+            yield return wait;
+        }
+    }
+
+    /// <summary>The bot the line of fire to the nearest bot in range meets first, or null.</summary>
+    private Bot? FindVictim()
+    {
+        var origin = Transform.Position;
+        int count = PhysicsQuery.SphereCastNonAlloc(origin, _shootRadius, Vector3.UnitY, _sweep);
+        _candidates.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var bot = _sweep[i].Collider.SceneObject.GetComponent<Bot>();
+            _sweep[i] = default;
+            if (bot is not null) _candidates.Add(bot);
+        }
+
+        Bot? target = null;
+        float best = NoTargetDistance;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            float d = Vector3.Distance(_candidates[i].Transform.Position, origin);
+            if (d < best)
+            {
+                best = d;
+                target = _candidates[i];
+            }
+        }
+        _candidates.Clear();
+        if (target is null) return null;
+
+        var direction = target.Transform.Position - origin;
+        if (!PhysicsQuery.Raycast(origin, direction, out var hit)) return null;
+        return hit.Collider.SceneObject.GetComponent<Bot>();
+    }
+
+    private void ShootAt(Bot victim)
+    {
+        _victim = victim;
+        var aim = victim.Transform.Position;
+        _shotDirection = aim - Transform.Position;
+        if (_shotDirection.LengthSquared() > 0f) _shotDirection = Vector3.Normalize(_shotDirection);
+        Transform.TurnToFace(aim, _shootThreshold);
+        if (!_particleSystem.IsAlive())
+        {
+            // No tracer to wait for: the shot lands at once.
+            OnTracerArrived();
+            return;
+        }
+        _particleSystem.Play();
+        _particleSystem.Transform.Position = _particleStartPosition.Position;
+        _particleSystem.Transform.MoveTo(aim, _shootThreshold * 0.5f).SetEase(Ease.Linear)
+            .OnComplete(_onTracerArrived ??= OnTracerArrived);
+    }
+
+    private void OnTracerArrived()
+    {
+        var victim = _victim;
+        _victim = null;
+        // The bot is damaged wherever it is now, even back in its pool; only a destroyed one is spared.
+        if (victim.IsAlive()) victim!.TakeDamage(_damage, _shotDirection);
+        if (_particleSystem.IsAlive()) _particleSystem.Stop();
+    }
+}

@@ -1,0 +1,48 @@
+using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Tweening;
+using RopeRescue.Engine.UI;
+using RopeRescue.Framework.Di;
+using RopeRescue.Framework.Signal;
+
+namespace RopeRescue.Game.Weapons;
+
+/// <summary>
+/// The bazooka button: a press puts the default gun away for one rocket, then the button empties
+/// and refills over the reload time before it can be pressed again.
+/// </summary>
+public sealed class TriggerBazooka : SingleMono
+{
+    /// <summary>Seconds the button takes to empty after a press; the rest of the reload refills it.</summary>
+    public const float EmptySeconds = 0.5f;
+
+    private Transform _defaultWeaponPosition = null!;
+    private float _shootDelay;
+    [Get] private Button _button = null!;
+    [Get] private Image _image = null!;
+
+    [RuntimeState] private bool _canShoot = true;
+    private Action? _onEmptied;
+    private Action? _onRefilled;
+
+    /// <summary>Whether a press fires (the button is not reloading).</summary>
+    public bool CanShoot => _canShoot;
+
+    public override void OnSyncStart() => _button.OnClick.AddListener(Shoot);
+
+    private void Shoot()
+    {
+        if (!_canShoot) return;
+        _signalBus.Fire(new OnShowWeapon(false, _defaultWeaponPosition));
+        _canShoot = false;
+        _image.FillTo(0f, EmptySeconds).SetEase(Ease.Linear).OnComplete(_onEmptied ??= OnEmptied);
+    }
+
+    private void OnEmptied()
+    {
+        // A reload shorter than the emptying refills at once.
+        var refill = MathF.Max(0f, _shootDelay - EmptySeconds);
+        _image.FillTo(1f, refill).SetEase(Ease.Linear).OnComplete(_onRefilled ??= OnRefilled);
+    }
+
+    private void OnRefilled() => _canShoot = true;
+}
