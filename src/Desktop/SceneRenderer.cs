@@ -125,11 +125,14 @@ internal sealed class SceneRenderer : IDisposable
         var lightVP = Matrix4x4.Identity;
         if (box is { } shadowBox) lightVP = DrawShadowMap(shadowBox);
 
-        // Colour pass.
+        // Colour pass. The shadow pass left its matrices behind; the sky is drawn in screen space.
+        End3D(width, height);
         Rlgl.Viewport(0, 0, width, height);
         Raylib.ClearBackground(ToRaylib(camera.ClearColor));
         // The sky: deeper at the top, the camera's clear colour at the horizon.
-        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib((camera.ClearColor * 0.72f).WithAlpha(1)), ToRaylib(camera.ClearColor));
+        var horizon = camera.ClearColor;
+        var zenith = new EngineColor(horizon.R * 0.62f, horizon.G * 0.78f, MathF.Min(1, horizon.B * 1.02f));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(zenith), ToRaylib(horizon));
         var glEye = Coordinates.ToGl(eye);
         var glTarget = Coordinates.ToGl(eye + camera.Transform.Forward);
         var glUp = Coordinates.ToGl(camera.Transform.Up);

@@ -1,0 +1,90 @@
+using System.Numerics;
+using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Rendering;
+
+namespace RopeRescue.Desktop.Tests;
+
+public sealed class DrawListTests
+{
+    private readonly HeadlessHost _host;
+    private readonly Camera _camera;
+    private readonly DrawList _list = new();
+
+    public DrawListTests()
+    {
+        World.Reset();
+        _host = new HeadlessHost();
+        _host.Input.ScreenSize = new Vector2(540, 960);
+        _camera = new SceneObject("Camera").AddComponent<Camera>(); // at the origin, looking along +Z
+    }
+
+    private static MeshRenderer Add(PrimitiveType mesh, Material material, Vector3 at, bool cast = true)
+    {
+        var o = new SceneObject("R");
+        o.Transform.Position = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        r.CastShadows = cast;
+        return r;
+    }
+
+    private ShadowBox Box(Vector3 around) => ShadowBox.For(new Vector3(0, -1, 0.3f), around, Vector3.UnitZ, 10f, 1024);
+
+    [Fact]
+    public void Visible_renderers_are_batched_by_mesh_and_material_and_glass_is_kept_apart()
+    {
+        var red = new Material("Red", MaterialKind.Lit, Color.Red);
+        var blue = new Material("Blue", MaterialKind.Lit, Color.Blue);
+        var glass = new Material("Glass", MaterialKind.Glass, new Color(1, 1, 1, 0.3f));
+        for (int i = 0; i < 3; i++) Add(PrimitiveType.Cube, red, new Vector3(i, 0, 10));
+        Add(PrimitiveType.Sphere, red, new Vector3(0, 1, 10));
+        Add(PrimitiveType.Cube, blue, new Vector3(0, 2, 10));
+        Add(PrimitiveType.Cube, red, new Vector3(0, 0, -10)); // behind the camera
+        Add(PrimitiveType.Quad, glass, new Vector3(0, 0, 5));
+        Add(PrimitiveType.Quad, glass, new Vector3(0, 0, 8));
+        _host.Step();
+
+        _list.Build(World.Current.GetSystem<RenderWorld>(), _camera.Transform.Position, shadows: null);
+        var counts = _list.Batches.Where(b => b.Instances.Count > 0)
+            .Select(b => ($"{b.Mesh} {b.Material.Name}", b.Instances.Count)).OrderBy(x => x.Item1).ToArray();
+        Assert.Equal(new[] { ("Cube Blue", 1), ("Cube Red", 3), ("Sphere Red", 1) }, counts);
+        Assert.Equal(2, _list.GlassCount);
+        _list.SortGlass();
+        Assert.True(_list.Glass[0].Transform.Position.Z < _list.Glass[1].Transform.Position.Z, "nearest glass first");
+        Assert.All(_list.Casters, c => Assert.Equal(0, c.Count));
+    }
+
+    [Fact]
+    public void Shadow_casters_are_those_that_cast_and_reach_the_shadow_box_seen_or_not()
+    {
+        var grey = new Material("Grey", MaterialKind.Lit, Color.Gray);
+        Add(PrimitiveType.Cube, grey, new Vector3(0, 0, 10));
+        Add(PrimitiveType.Cube, grey, new Vector3(1, 0, 10), cast: false);
+        Add(PrimitiveType.Cube, grey, new Vector3(0, 0, -0.9f)); // behind the camera, yet its shadow may fall in view
+        Add(PrimitiveType.Cube, grey, new Vector3(0, 0, 400)); // far outside the shadow box
+        _host.Step();
+
+        _list.Build(World.Current.GetSystem<RenderWorld>(), _camera.Transform.Position, Box(_camera.Transform.Position));
+        Assert.Equal(2, _list.Casters[(int)PrimitiveType.Cube].Count);
+        Assert.Equal(3, _list.Batches.Sum(b => b.Instances.Count)); // in view: the two near cubes and the far one
+    }
+
+    [Fact]
+    public void Rebuilding_a_frame_starts_from_empty_lists()
+    {
+        var grey = new Material("Grey", MaterialKind.Lit, Color.Gray);
+        var r = Add(PrimitiveType.Cube, grey, new Vector3(0, 0, 10));
+        _host.Step();
+        var world = World.Current.GetSystem<RenderWorld>();
+        _list.Build(world, Vector3.Zero, Box(Vector3.Zero));
+        _list.Build(world, Vector3.Zero, Box(Vector3.Zero));
+        Assert.Equal(1, _list.Batches.Sum(b => b.Instances.Count));
+        Assert.Equal(1, _list.Casters[0].Count);
+
+        r.Enabled = false;
+        _list.Build(world, Vector3.Zero, Box(Vector3.Zero));
+        Assert.Equal(0, _list.Batches.Sum(b => b.Instances.Count));
+        Assert.Equal(0, _list.Casters[0].Count);
+    }
+}
