@@ -14,7 +14,7 @@ public sealed class BoxCollider : Collider
     internal override RigidBodyShape CreatePrimitive(Vector3 lossyScale)
     {
         var s = Vector3.Abs(Size * lossyScale);
-        return new BoxShape(Math.Max(s.X, MinExtent), Math.Max(s.Y, MinExtent), Math.Max(s.Z, MinExtent));
+        return new ColliderBoxShape(this, Math.Max(s.X, MinExtent), Math.Max(s.Y, MinExtent), Math.Max(s.Z, MinExtent));
     }
 
     /// <summary>Thinner boxes are made this thick: Jitter needs a volume.</summary>

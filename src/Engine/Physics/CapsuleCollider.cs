@@ -42,6 +42,6 @@ public sealed class CapsuleCollider : Collider
         }
         var radius = Math.Max(MathF.Abs(Radius) * across, BoxCollider.MinExtent);
         var length = Math.Max(MathF.Abs(Height) * along - 2 * radius, 0);
-        return new CapsuleShape(radius, length);
+        return new ColliderCapsuleShape(this, radius, length);
     }
 }

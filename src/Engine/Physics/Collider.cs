@@ -22,7 +22,7 @@ public abstract class Collider : Behaviour
     /// <summary>Stable number, given when the collider first joins; breaks ties in query results and names pairs.</summary>
     internal int Id;
     /// <summary>The shape in the Jitter world; null while the collider is out of it.</summary>
-    internal ColliderShape? Shape;
+    internal RigidBodyShape? Shape;
     /// <summary>The body it is part of; null for a static collider.</summary>
     internal Rigidbody? Body;
     /// <summary>A static collider's own Jitter body.</summary>
@@ -63,7 +63,7 @@ public abstract class Collider : Behaviour
 
     protected override void OnDisable() => World.Current.FindSystem<PhysicsWorld>()?.RemoveCollider(this);
 
-    /// <summary>The Jitter primitive for this collider at <paramref name="lossyScale"/>, centred on the origin.</summary>
+    /// <summary>The Jitter primitive for this collider at <paramref name="lossyScale"/>, centred on the origin; it knows this collider.</summary>
     internal abstract RigidBodyShape CreatePrimitive(Vector3 lossyScale);
 
     /// <summary>Turns the primitive (Jitter's capsules lie along Y) onto the collider's own axes.</summary>
@@ -73,4 +73,34 @@ public abstract class Collider : Behaviour
     internal abstract Vector4 SizeFields { get; }
 
     internal ShapeSource CurrentSource(Vector3 lossyScale) => new(SizeFields, Center, lossyScale);
+
+    /// <summary>
+    /// Whether a behaviour on this collider's object, or on its body's object, listens for contacts.
+    /// Worked out again when either object's component count changes.
+    /// </summary>
+    internal bool WantsContacts
+    {
+        get
+        {
+            var obj = SceneObject;
+            var bodyObj = Body?.SceneObject;
+            int n = obj.Components.Count, m = bodyObj?.Components.Count ?? 0;
+            if (n != _interestCount || m != _interestBodyCount || !ReferenceEquals(bodyObj, _interestBody))
+            {
+                _interestCount = n;
+                _interestBodyCount = m;
+                _interestBody = bodyObj;
+                _wantsContacts = ContactInterest.Wants(obj) || (bodyObj is not null && !ReferenceEquals(bodyObj, obj) && ContactInterest.Wants(bodyObj));
+            }
+            return _wantsContacts;
+        }
+    }
+
+    private int _interestCount = -1;
+    private int _interestBodyCount = -1;
+    private SceneObject? _interestBody;
+    private bool _wantsContacts;
+
+    /// <summary>The collider a Jitter proxy stands for, or null for a foreign proxy.</summary>
+    internal static Collider? Of(object? proxy) => (proxy as IColliderShape)?.Owner;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 using RopeRescue.Engine.Core;
@@ -21,7 +22,8 @@ internal sealed class ContactEvents(PhysicsWorld world)
 
     private struct Touch
     {
-        public ColliderShape A, B;
+        public RigidBodyShape A, B;
+        public Collider OwnerA, OwnerB;
         public Vector3 Point, Normal, RelativeVelocity;
     }
 
@@ -31,12 +33,12 @@ internal sealed class ContactEvents(PhysicsWorld world)
     }
 
     /// <summary>Called by Jitter's narrow phase for every contact it keeps during the step.</summary>
-    public void NoteContact(ColliderShape a, ColliderShape b, in JVector point, in JVector normal) =>
+    public void NoteContact(RigidBodyShape a, Collider ownerA, RigidBodyShape b, Collider ownerB, in JVector point, in JVector normal) =>
         _touches.Add(new Touch
         {
-            A = a, B = b, Point = Conv.ToNumerics(point), Normal = Conv.ToNumerics(normal),
+            A = a, B = b, OwnerA = ownerA, OwnerB = ownerB, Point = Conv.ToNumerics(point), Normal = Conv.ToNumerics(normal),
             // Taken before the solver runs: the speed at which the two met.
-            RelativeVelocity = VelocityOf(a.Owner) - VelocityOf(b.Owner),
+            RelativeVelocity = VelocityOf(ownerA) - VelocityOf(ownerB),
         });
 
     public void BeginStep()
@@ -73,8 +75,7 @@ internal sealed class ContactEvents(PhysicsWorld world)
             tree.Query(ref sink, box);
             for (int k = 0; k < _candidates.Count; k++)
             {
-                if (_candidates[k] is not ColliderShape s || ReferenceEquals(s, ts)) continue;
-                var o = s.Owner;
+                if (_candidates[k] is not RigidBodyShape s || ReferenceEquals(s, ts) || Collider.Of(s) is not { } o) continue;
                 if (!ReferenceEquals(o.Shape, s) || s.RigidBody is not { } ob || ReferenceEquals(ob, tb)) continue;
                 if (t.Body is null && o.Body is null) continue;           // two static colliders never meet
                 if (o.TriggerCached && o.Id < t.Id) continue;             // the other trigger reports this pair
@@ -106,16 +107,16 @@ internal sealed class ContactEvents(PhysicsWorld world)
                 tree.Query(ref sink, box);
                 for (int k = 0; k < _candidates.Count; k++)
                 {
-                    if (_candidates[k] is not ColliderShape s) continue;
-                    var o = s.Owner;
+                    if (_candidates[k] is not RigidBodyShape s || Collider.Of(s) is not { } o) continue;
                     if (o.Id <= c.Id || o.TriggerCached || !ReferenceEquals(o.Shape, s)) continue;
                     if (o.Body is not { KinematicApplied: true } orb || ReferenceEquals(orb, rb) || s.RigidBody is not { } ob) continue;
+                    if (!c.WantsContacts && !o.WantsContacts) continue;
                     if ((settings.CollisionRow(c.LayerCached) & (1u << o.LayerCached)) == 0) continue;
                     if (!NarrowPhase.MprEpa(cs, s, cb.Orientation, ob.Orientation, cb.Position, ob.Position,
                             out var pa, out var pb, out var normal, out _)) continue;
                     _touches.Add(new Touch
                     {
-                        A = cs, B = s, Point = Conv.ToNumerics((pa + pb) * 0.5f), Normal = Conv.ToNumerics(normal),
+                        A = cs, B = s, OwnerA = c, OwnerB = o, Point = Conv.ToNumerics((pa + pb) * 0.5f), Normal = Conv.ToNumerics(normal),
                         RelativeVelocity = VelocityOf(c) - VelocityOf(o),
                     });
                 }
@@ -129,8 +130,8 @@ internal sealed class ContactEvents(PhysicsWorld world)
         for (int i = 0; i < _touches.Count; i++)
         {
             var touch = _touches[i];
-            var a = touch.A.Owner;
-            var b = touch.B.Owner;
+            var a = touch.OwnerA;
+            var b = touch.OwnerB;
             if (!ReferenceEquals(a.Shape, touch.A) || !ReferenceEquals(b.Shape, touch.B)) continue;
             var pair = _contacts.Mark(a, b);
             pair.Point = touch.Point;

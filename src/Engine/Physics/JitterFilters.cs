@@ -12,7 +12,7 @@ internal sealed class JitterFilters(PhysicsWorld world) : IBroadPhaseFilter, INa
 {
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
         var ca = a.Owner;
         var cb = b.Owner;
         if (ca.TriggerCached || cb.TriggerCached) return false;
@@ -23,8 +23,8 @@ internal sealed class JitterFilters(PhysicsWorld world) : IBroadPhaseFilter, INa
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        if (shapeA is ColliderShape a && shapeB is ColliderShape b)
-            world.Events.NoteContact(a, b, (pointA + pointB) * 0.5f, normal);
+        if (shapeA is IColliderShape a && shapeB is IColliderShape b && (a.Owner.WantsContacts || b.Owner.WantsContacts))
+            world.Events.NoteContact(shapeA, a.Owner, shapeB, b.Owner, (pointA + pointB) * 0.5f, normal);
         return true;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 using RopeRescue.Engine.Core;
@@ -21,7 +22,7 @@ public static class PhysicsQuery
     private static readonly List<Collider> ColliderBuffer = new();
     private static readonly List<IDynamicTreeProxy> Candidates = new();
 
-    private static readonly Jitter2.Collision.DynamicTree.RayCastFilterPre RayPre = static proxy => proxy is ColliderShape s && Accepts(s, _mask);
+    private static readonly Jitter2.Collision.DynamicTree.RayCastFilterPre RayPre = static proxy => proxy is RigidBodyShape s && Accepts(s, _mask);
     // A ray that starts inside a collider does not hit it.
     private static readonly Jitter2.Collision.DynamicTree.RayCastFilterPost RayPost = static result => result.Lambda > 0;
 
@@ -34,12 +35,12 @@ public static class PhysicsQuery
         world.EnsureAttached();
         _mask = layerMask;
         if (!world.Jitter.DynamicTree.RayCast(Conv.ToJitter(origin), Conv.ToJitter(dir), maxDistance, RayPre, RayPost,
-                out var proxy, out var normal, out var lambda) || proxy is not ColliderShape shape)
+                out var proxy, out var normal, out var lambda) || Collider.Of(proxy) is not { } owner)
             return false;
         var n = Conv.ToNumerics(normal);
         n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
         if (Vector3.Dot(n, dir) > 0) n = -n;
-        hit = new RaycastHit { Collider = shape.Owner, Point = origin + dir * lambda, Normal = n, Distance = lambda };
+        hit = new RaycastHit { Collider = owner, Point = origin + dir * lambda, Normal = n, Distance = lambda };
         return true;
     }
 
@@ -113,10 +114,11 @@ public static class PhysicsQuery
         var identity = JQuaternion.Identity;
         for (int i = 0; i < Candidates.Count; i++)
         {
-            if (Candidates[i] is not ColliderShape s || !Accepts(s, layerMask) || s.RigidBody is not { } body) continue;
+            if (Candidates[i] is not RigidBodyShape s || !Accepts(s, layerMask) || s.RigidBody is not { } body) continue;
+            var owner = Collider.Of(s)!;
             if (NarrowPhase.Overlap(sphere, s, identity, body.Orientation, start, body.Position))
             {
-                HitBuffer.Add(new RaycastHit { Collider = s.Owner, Point = origin, Normal = -dir, Distance = 0 });
+                HitBuffer.Add(new RaycastHit { Collider = owner, Point = origin, Normal = -dir, Distance = 0 });
                 continue;
             }
             if (!s.Sweep(sphere, identity, start, sweep, out _, out var pointB, out _, out var lambda) || !(lambda >= 0) || lambda > length) continue;
@@ -124,7 +126,7 @@ public static class PhysicsQuery
             var centre = origin + dir * lambda;
             var n = centre - point;
             n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
-            HitBuffer.Add(new RaycastHit { Collider = s.Owner, Point = point, Normal = n, Distance = lambda });
+            HitBuffer.Add(new RaycastHit { Collider = owner, Point = point, Normal = n, Distance = lambda });
         }
         Candidates.Clear();
         CollectionsMarshal.AsSpan(HitBuffer).Sort(HitOrder);
@@ -144,9 +146,9 @@ public static class PhysicsQuery
         var identity = JQuaternion.Identity;
         for (int i = 0; i < Candidates.Count; i++)
         {
-            if (Candidates[i] is not ColliderShape s || !Accepts(s, layerMask) || s.RigidBody is not { } body) continue;
+            if (Candidates[i] is not RigidBodyShape s || !Accepts(s, layerMask) || s.RigidBody is not { } body) continue;
             if (!NarrowPhase.Overlap(sphere, s, identity, body.Orientation, centre, body.Position)) continue;
-            ColliderBuffer.Add(s.Owner);
+            ColliderBuffer.Add(Collider.Of(s)!);
         }
         Candidates.Clear();
         _overlapCentre = position;
@@ -160,9 +162,9 @@ public static class PhysicsQuery
         world.Jitter.DynamicTree.Query(ref sink, box);
     }
 
-    private static bool Accepts(ColliderShape s, int mask)
+    private static bool Accepts(RigidBodyShape s, int mask)
     {
-        var c = s.Owner;
+        if (Collider.Of(s) is not { } c) return false;
         return ReferenceEquals(c.Shape, s) && !c.IsTrigger && (mask & (1 << c.SceneObject.Layer)) != 0;
     }
 

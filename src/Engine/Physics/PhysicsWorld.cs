@@ -243,7 +243,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             sb.Position = Conv.ToJitter(t.Position);
             sb.Orientation = Conv.ToJitter(t.Rotation);
             sb.MotionType = MotionType.Static;
-            c.Shape = new ColliderShape(c, primitive, Conv.ToJitter(c.Center * scale), Rotation(axis));
+            c.Shape = Placed(c, primitive, Conv.ToJitter(c.Center * scale), axis);
             sb.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
             c.StaticBody = sb;
             c.Body = null;
@@ -251,7 +251,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         else
         {
             RelativePose(c, rb, axis, out var offset, out var rotation);
-            c.Shape = new ColliderShape(c, primitive, offset, rotation);
+            c.Shape = Placed(c, primitive, offset, rotation);
             rb.Body!.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
             rb.Colliders.Add(c);
             rb.MassDirty = true;
@@ -299,19 +299,23 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         return d;
     }
 
-    private static void RelativePose(Collider c, Rigidbody rb, Quaternion axis, out JVector offset, out JMatrix rotation)
+    /// <summary>The primitive itself at the body's origin, else wrapped in an offset shape.</summary>
+    private static RigidBodyShape Placed(Collider c, RigidBodyShape primitive, JVector offset, Quaternion rotation) =>
+        offset == JVector.Zero && rotation == Quaternion.Identity ? primitive : new ColliderOffsetShape(c, primitive, offset, Rotation(rotation));
+
+    private static void RelativePose(Collider c, Rigidbody rb, Quaternion axis, out JVector offset, out Quaternion rotation)
     {
         var ct = c.Transform;
         var bt = rb.Transform;
         if (ReferenceEquals(ct, bt))
         {
             offset = Conv.ToJitter(c.Center * ct.LossyScale);
-            rotation = Rotation(axis);
+            rotation = axis;
             return;
         }
         var inv = Quaternion.Inverse(bt.Rotation);
         offset = Conv.ToJitter(Vector3.Transform(ct.TransformPoint(c.Center) - bt.Position, inv));
-        rotation = Rotation(Quaternion.Normalize(inv * ct.Rotation * axis));
+        rotation = Quaternion.Normalize(inv * ct.Rotation * axis);
     }
 
     private static JMatrix Rotation(Quaternion q) => q == Quaternion.Identity ? JMatrix.Identity : JMatrix.CreateFromQuaternion(Conv.ToJitter(q));
@@ -369,11 +373,21 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             {
                 // A collider on a child object that moved relative to its body (an animated part).
                 RelativePose(c, c.Body, c.AxisRotation, out var offset, out var rotation);
-                if (shape.Translation != offset || !SameMatrix(shape.Transformation, rotation))
+                if (shape is ColliderOffsetShape placed)
                 {
-                    shape.Translation = offset;
-                    shape.Transformation = rotation;
-                    c.Body.MassDirty = true;
+                    var matrix = Rotation(rotation);
+                    if (placed.Translation != offset || !SameMatrix(placed.Transformation, matrix))
+                    {
+                        placed.Translation = offset;
+                        placed.Transformation = matrix;
+                        c.Body.MassDirty = true;
+                    }
+                }
+                else if (offset != JVector.Zero || rotation != Quaternion.Identity)
+                {
+                    var rb = c.Body;
+                    Detach(c);
+                    Attach(c, rb);
                 }
             }
         }

@@ -14,6 +14,6 @@ public sealed class SphereCollider : Collider
     internal override RigidBodyShape CreatePrimitive(Vector3 lossyScale)
     {
         var s = Vector3.Abs(lossyScale);
-        return new SphereShape(Math.Max(MathF.Abs(Radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), BoxCollider.MinExtent));
+        return new ColliderSphereShape(this, Math.Max(MathF.Abs(Radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), BoxCollider.MinExtent));
     }
 }
