@@ -23,12 +23,12 @@ public sealed class CharacterJoint : Behaviour
     /// <summary>Largest twist in degrees about the axis, either way.</summary>
     public float TwistLimit = 30f;
 
-    internal BallSocket? Socket;
-    internal ConeLimit? Cone;
-    internal TwistAngle? Twist;
-    internal Jitter2.Dynamics.RigidBody? Built1;
-    internal Jitter2.Dynamics.RigidBody? Built2;
-    internal bool CountedBodies;
+    [RuntimeState] internal BallSocket? Socket;
+    [RuntimeState] internal ConeLimit? Cone;
+    [RuntimeState] internal TwistAngle? Twist;
+    [RuntimeState] internal Jitter2.Dynamics.RigidBody? Built1;
+    [RuntimeState] internal Jitter2.Dynamics.RigidBody? Built2;
+    [RuntimeState] internal bool CountedBodies;
     internal bool BuiltValid => Socket is { IsValid: true } && Cone is { IsValid: true } && Twist is { IsValid: true };
 
     /// <summary>The body on this joint's own object.</summary>

@@ -20,23 +20,23 @@ public abstract class Collider : Behaviour
     // ---- kept by PhysicsWorld ----
 
     /// <summary>Stable number, given when the collider first joins; breaks ties in query results and names pairs.</summary>
-    internal int Id;
+    [RuntimeState] internal int Id;
     /// <summary>The shape in the Jitter world; null while the collider is out of it.</summary>
-    internal RigidBodyShape? Shape;
+    [RuntimeState] internal RigidBodyShape? Shape;
     /// <summary>The body it is part of; null for a static collider.</summary>
-    internal Rigidbody? Body;
+    [RuntimeState] internal Rigidbody? Body;
     /// <summary>A static collider's own Jitter body.</summary>
-    internal Jitter2.Dynamics.RigidBody? StaticBody;
+    [RuntimeState] internal Jitter2.Dynamics.RigidBody? StaticBody;
     /// <summary>Position in the world's collider list, -1 when not listed.</summary>
-    internal int Index = -1;
+    [RuntimeState] internal int Index = -1;
     /// <summary>What the shape was built from, to notice edits of the public fields.</summary>
-    internal ShapeSource Source;
+    [RuntimeState] internal ShapeSource Source;
     /// <summary>The transform version the shape's pose was last taken at.</summary>
-    internal int SeenVersion = -1;
-    internal int LayerCached;
-    internal bool TriggerCached;
+    [RuntimeState] internal int SeenVersion = -1;
+    [RuntimeState] internal int LayerCached;
+    [RuntimeState] internal bool TriggerCached;
     /// <summary>The physics world the collider is registered with (worlds are replaced by World.Reset).</summary>
-    internal PhysicsWorld? Owner;
+    [RuntimeState] internal PhysicsWorld? Owner;
 
     /// <summary>The body this collider is part of; null for a static collider or one out of the world.</summary>
     public Rigidbody? AttachedRigidbody => Shape is null ? null : Body;
@@ -96,10 +96,10 @@ public abstract class Collider : Behaviour
         }
     }
 
-    private int _interestCount = -1;
-    private int _interestBodyCount = -1;
-    private SceneObject? _interestBody;
-    private bool _wantsContacts;
+    [RuntimeState] private int _interestCount = -1;
+    [RuntimeState] private int _interestBodyCount = -1;
+    [RuntimeState] private SceneObject? _interestBody;
+    [RuntimeState] private bool _wantsContacts;
 
     /// <summary>The collider a Jitter proxy stands for, or null for a foreign proxy.</summary>
     internal static Collider? Of(object? proxy) => (proxy as IColliderShape)?.Owner;

@@ -159,6 +159,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         rb.KinematicApplied = rb.IsKinematic;
         rb.GravityApplied = rb.UseGravity;
         rb.DragApplied = rb.AngularDragApplied = -1;
+        rb.CcdApplied = false;
         rb.Depth = DepthOf(t);
         InsertByDepth(rb);
 
@@ -419,6 +420,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 b.SetActivationState(true);
             }
             if (rb.MassDirty || rb.Mass != rb.MassApplied) ApplyMass(rb);
+            if (rb.ContinuousCollision != rb.CcdApplied)
+            {
+                rb.CcdApplied = rb.ContinuousCollision;
+                b.EnableCcd = rb.ContinuousCollision;
+            }
             if (rb.Drag != rb.DragApplied || rb.AngularDrag != rb.AngularDragApplied)
             {
                 rb.DragApplied = rb.Drag;

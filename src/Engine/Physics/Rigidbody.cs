@@ -22,31 +22,34 @@ public sealed class Rigidbody : Behaviour
     public float Drag;
     /// <summary>Angular damping per second: the share of spin lost each second, so tumbling bodies come to rest.</summary>
     public float AngularDrag = 0.25f;
+    /// <summary>Sweeps the body's motion each step so that a fast body (a rocket) does not pass through thin colliders.</summary>
+    public bool ContinuousCollision;
 
     // ---- kept by PhysicsWorld ----
-    internal Jitter2.Dynamics.RigidBody? Body;
-    internal readonly List<Collider> Colliders = new();
-    internal int Index = -1;
-    internal int SeenVersion = -1;
-    internal bool KinematicApplied;
-    internal bool GravityApplied;
-    internal float MassApplied;
-    internal float DragApplied = -1;
-    internal float AngularDragApplied = -1;
-    internal bool MassDirty;
-    internal int JointCount;
-    internal int Depth;
-    internal bool MassWarned;
-    internal PhysicsWorld? Owner;
-    internal Vector3 PendingVelocityChange;
-    internal Vector3 PendingAngularChange;
-    internal bool HasMovePosition;
-    internal Vector3 MoveTargetPosition;
-    internal bool HasMoveRotation;
-    internal Quaternion MoveTargetRotation = Quaternion.Identity;
+    [RuntimeState] internal Jitter2.Dynamics.RigidBody? Body;
+    [RuntimeState] internal readonly List<Collider> Colliders = new();
+    [RuntimeState] internal int Index = -1;
+    [RuntimeState] internal int SeenVersion = -1;
+    [RuntimeState] internal bool KinematicApplied;
+    [RuntimeState] internal bool GravityApplied;
+    [RuntimeState] internal float MassApplied;
+    [RuntimeState] internal float DragApplied = -1;
+    [RuntimeState] internal float AngularDragApplied = -1;
+    [RuntimeState] internal bool MassDirty;
+    [RuntimeState] internal bool CcdApplied;
+    [RuntimeState] internal int JointCount;
+    [RuntimeState] internal int Depth;
+    [RuntimeState] internal bool MassWarned;
+    [RuntimeState] internal PhysicsWorld? Owner;
+    [RuntimeState] internal Vector3 PendingVelocityChange;
+    [RuntimeState] internal Vector3 PendingAngularChange;
+    [RuntimeState] internal bool HasMovePosition;
+    [RuntimeState] internal Vector3 MoveTargetPosition;
+    [RuntimeState] internal bool HasMoveRotation;
+    [RuntimeState] internal Quaternion MoveTargetRotation = Quaternion.Identity;
     // Velocities kept while the body is out of the world, so that a pooled object comes back moving as it left.
-    internal Vector3 StoredVelocity;
-    internal Vector3 StoredAngularVelocity;
+    [RuntimeState] internal Vector3 StoredVelocity;
+    [RuntimeState] internal Vector3 StoredAngularVelocity;
 
     /// <summary>Linear velocity in m/s. Setting it on a kinematic body has no effect: its transform drives it.</summary>
     public Vector3 Velocity

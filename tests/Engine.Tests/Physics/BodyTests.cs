@@ -180,6 +180,39 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void Clones_of_a_template_join_the_world_on_their_own()
+    {
+        Floor();
+        var template = SceneObject.CreateTemplate("crate");
+        template.AddComponent<BoxCollider>();
+        template.AddComponent<Rigidbody>().Mass = 3;
+        var a = EngineObject.Instantiate(template, new Vector3(-2, 4, 0), Quaternion.Identity);
+        var b = EngineObject.Instantiate(template, new Vector3(2, 4, 0), Quaternion.Identity);
+        Assert.Equal(2, PhysicsWorld.Current.BodyCount);
+        _host.RunSeconds(2);
+        Assert.Equal(0.5f, a.Transform.Position.Y, 0.03f);
+        Assert.Equal(0.5f, b.Transform.Position.Y, 0.03f);
+        Assert.Equal(3f, b.GetComponent<Rigidbody>()!.Mass);
+        Assert.True(PhysicsQuery.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(b, hit.Collider.SceneObject);
+        Assert.Null(template.GetComponent<Collider>()!.AttachedRigidbody);
+    }
+
+    [Fact]
+    public void A_fast_body_with_continuous_collision_does_not_pass_through_a_thin_wall()
+    {
+        Build.Box("wall", new Vector3(0, 0, 5), new Vector3(4, 4, 0.1f));
+        var slow = Build.Sphere("plain", new Vector3(10, 0, 0), 0.1f).WithBody(gravity: false);
+        Build.Box("wall 2", new Vector3(10, 0, 5), new Vector3(4, 4, 0.1f));
+        var swept = Build.Sphere("swept", Vector3.Zero, 0.1f).WithBody(gravity: false);
+        swept.ContinuousCollision = true;
+        slow.Velocity = swept.Velocity = new Vector3(0, 0, 200); // 4 m per step
+        Step(3);
+        Assert.True(slow.Transform.Position.Z > 6, $"without sweeping it tunnels: {slow.Transform.Position}");
+        Assert.True(swept.Transform.Position.Z < 5, $"swept body at {swept.Transform.Position}");
+    }
+
+    [Fact]
     public void Bounds_is_the_world_box_around_the_shape()
     {
         var box = Build.Box("box", new Vector3(1, 2, 3), new Vector3(2, 4, 6));
