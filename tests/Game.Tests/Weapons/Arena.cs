@@ -5,9 +5,12 @@ using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Rendering;
 using RopeRescue.Framework.Di;
 using RopeRescue.Framework.Levels;
+using RopeRescue.Framework.Pools;
 using RopeRescue.Framework.Runtime;
 using RopeRescue.Framework.Signal;
 using RopeRescue.Framework.Ui;
+using RopeRescue.Game.Bots;
+using RopeRescue.Game.Destruction;
 
 namespace RopeRescue.Game.Tests.Weapons;
 
@@ -30,6 +33,10 @@ public sealed class Arena
         SettingsStore.UseMemory();
         HapticsLayer.ResetCounts();
         GameRandom.Seed(7);
+        // The pools are process-wide: start every test with empty ones.
+        Pool<RagdollObject>.ForceClearAll();
+        Pool<WallPoolObject>.ForceClearAll();
+        Pool<Bot>.ForceClearAll();
         Host = new HeadlessHost(frameTime);
         System = Add("System");
         System.AddComponent<MonoDI>();
