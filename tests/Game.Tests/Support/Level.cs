@@ -71,17 +71,20 @@ public sealed class Level
         _surface.CellSize = 0.2f;
     }
 
-    /// <summary>A prisoner: kinematic body, capsule, agent (rotation off until the run), animator.</summary>
+    /// <summary>
+    /// A prisoner: kinematic body, capsule, agent (rotation off until the run), animator. The capsule is
+    /// wider than the agent's spacing, so characters that the agents keep apart still touch.
+    /// </summary>
     public Prisoner Prisoner(string name, Vector3 position, SceneObject? parent = null)
     {
         var o = Add(name, parent, position);
         o.AddComponent<Rigidbody>().IsKinematic = true;
         var capsule = o.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.3f;
+        capsule.Radius = 0.35f;
         capsule.Height = 1.8f;
         capsule.Center = new Vector3(0, 0.9f, 0);
         var agent = o.AddComponent<NavMeshAgent>();
-        agent.Radius = 0.3f;
+        agent.Radius = 0.25f;
         agent.Speed = 3f;
         agent.StoppingDistance = 0.2f;
         agent.UpdateRotation = false;
@@ -108,11 +111,11 @@ public sealed class Level
         var o = root ?? SceneObject.CreateTemplate("Bot");
         o.AddComponent<Rigidbody>().IsKinematic = true;
         var capsule = o.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.3f;
+        capsule.Radius = 0.35f;
         capsule.Height = 1.8f;
         capsule.Center = new Vector3(0, 0.9f, 0);
         var agent = o.AddComponent<NavMeshAgent>();
-        agent.Radius = 0.3f;
+        agent.Radius = 0.25f;
         agent.Speed = 4f;
         agent.StoppingDistance = 0.3f;
         agent.Enabled = false;
