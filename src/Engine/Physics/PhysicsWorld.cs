@@ -355,11 +355,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             if (!moved && c.SizeFields == c.Source.Size && c.Center == c.Source.Center) continue;
             c.SeenVersion = t.Version;
             var source = c.CurrentSource(moved ? t.LossyScale : c.Source.Scale);
-            if (source != c.Source)
+            // Moving under another parent can put the collider under another body (or none).
+            if (source != c.Source || (moved && !ReferenceEquals(NearestBody(c), c.Body)))
             {
-                var rb = c.Body;
+                var body = NearestBody(c);
                 Detach(c);
-                Attach(c, rb);
+                Attach(c, body);
                 continue;
             }
             if (c.Body is null)

@@ -213,6 +213,26 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void A_collider_moved_under_a_body_becomes_part_of_it_and_leaves_it_when_moved_out()
+    {
+        var carrier = Build.Box("carrier", new Vector3(0, 10, 0), Vector3.One);
+        var rb = carrier.WithBody(gravity: false);
+        var cargo = Build.Box("cargo", new Vector3(3, 10, 0), Vector3.One);
+        Assert.Null(cargo.AttachedRigidbody);
+        cargo.Transform.SetParent(carrier.Transform);
+        Step();
+        Assert.Same(rb, cargo.AttachedRigidbody);
+        rb.Velocity = new Vector3(0, 0, 5);
+        Step(10);
+        Assert.Equal(1f, cargo.Transform.Position.Z, 0.05f);
+        cargo.Transform.SetParent(null);
+        Step();
+        Assert.Null(cargo.AttachedRigidbody);
+        Assert.True(PhysicsQuery.Raycast(new Vector3(3, 12, cargo.Transform.Position.Z), -Vector3.UnitY, out var hit));
+        Assert.Same(cargo, hit.Collider);
+    }
+
+    [Fact]
     public void Bounds_is_the_world_box_around_the_shape()
     {
         var box = Build.Box("box", new Vector3(1, 2, 3), new Vector3(2, 4, 6));

@@ -92,6 +92,28 @@ public sealed class EventTests
     }
 
     [Fact]
+    public void Contacts_reach_both_objects_and_the_body_object_of_a_child_collider()
+    {
+        var floor = Build.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var floorLog = floor.With<ContactLog>();
+        var root = new SceneObject("cart");
+        root.SetActive(false);
+        root.Transform.Position = new Vector3(0, 1, 0);
+        root.AddComponent<Rigidbody>();
+        var rootLog = root.AddComponent<ContactLog>();
+        root.SetActive(true);
+        var wheel = Build.Sphere("wheel", new Vector3(0, 1, 0), 0.25f, parent: root.Transform);
+        var wheelLog = wheel.With<ContactLog>();
+        new HeadlessHost().RunSeconds(1);
+        Assert.Equal("collision enter", rootLog.Folded("floor")[0]);
+        Assert.Equal("collision enter", wheelLog.Folded("floor")[0]);
+        Assert.Equal("collision enter", floorLog.Folded("wheel")[0]);
+        // The floor sees the wheel coming down on it: its normal points from the wheel to the floor.
+        Assert.True(floorLog.Contacts[0].Copy.Normal.Y < -0.9f, $"{floorLog.Contacts[0].Copy.Normal}");
+        Assert.Same(root.GetComponent<Rigidbody>(), floorLog.Contacts[0].Copy.Rigidbody);
+    }
+
+    [Fact]
     public void Two_kinematic_capsules_moved_into_each_other_both_get_contact_enter_and_neither_is_displaced()
     {
         var a = Build.Capsule("a", new Vector3(-2, 1, 0), 0.5f, 2);
