@@ -19,7 +19,13 @@ public static class Coordinates
     /// An engine local-to-world matrix (row vectors) as the column-vector matrix raylib takes. Meshes are
     /// built in GL space, so both sides are mirrored and the winding of triangles is kept.
     /// </summary>
-    public static Matrix4x4 ToGlModel(in Matrix4x4 engineLocalToWorld) => Matrix4x4.Transpose(MirrorZ * engineLocalToWorld * MirrorZ);
+    public static Matrix4x4 ToGlModel(in Matrix4x4 engineLocalToWorld) => Matrix4x4.Transpose(ToGlInstance(engineLocalToWorld));
+
+    /// <summary>
+    /// The same model matrix laid out as a shader's mat4 attribute reads it (column after column),
+    /// which in memory is the mirrored row-vector matrix itself.
+    /// </summary>
+    public static Matrix4x4 ToGlInstance(in Matrix4x4 engineLocalToWorld) => MirrorZ * engineLocalToWorld * MirrorZ;
 
     /// <summary>A raylib pixel position (origin top left) as an engine screen position (origin bottom left).</summary>
     public static Vector2 ScreenFromWindow(Vector2 window, float screenHeight) => new(window.X, screenHeight - window.Y);

@@ -12,7 +12,10 @@ namespace RopeRescue.Desktop;
 /// </summary>
 internal sealed class DrawList
 {
-    private readonly Dictionary<(PrimitiveType, Material, bool), int> _batchIndex = new();
+    /// <summary>A mesh whose radius is less than this share of its distance is drawn coarse (about 25 pixels across at 960 high).</summary>
+    public const float CoarseRatio = 0.025f;
+
+    private readonly Dictionary<(PrimitiveType, bool, Material, bool), int> _batchIndex = new();
     private MeshRenderer[] _glass = new MeshRenderer[16];
     private float[] _glassKeys = new float[16];
 
@@ -23,7 +26,7 @@ internal sealed class DrawList
 
     public List<Batch> Batches { get; } = new();
 
-    /// <summary>Model matrices of the shadow casters, one list per built-in mesh.</summary>
+    /// <summary>Model matrices of the shadow casters (as the instance attribute reads them), one list per built-in mesh.</summary>
     public InstanceList[] Casters { get; } = new InstanceList[6];
 
     public MeshRenderer[] Glass => _glass;
@@ -54,10 +57,11 @@ internal sealed class DrawList
             bool cast = anyShadow && r.CastShadows;
             if (!r.IsVisible && !cast) continue;
             var localToWorld = r.Transform.LocalToWorld;
-            if (cast) cast = box.Overlaps(MeshRenderer.LocalBoundsOf(r.Mesh).Transformed(localToWorld));
+            var bounds = MeshRenderer.LocalBoundsOf(r.Mesh).Transformed(localToWorld);
+            if (cast) cast = box.Overlaps(bounds);
             if (!r.IsVisible && !cast) continue;
             Taken++;
-            var model = Coordinates.ToGlModel(localToWorld);
+            var model = Coordinates.ToGlInstance(localToWorld);
             if (cast) Casters[(int)r.Mesh].Add(model);
             if (!r.IsVisible) continue;
             var material = r.EffectiveMaterial;
@@ -66,12 +70,14 @@ internal sealed class DrawList
                 AddGlass(r, Vector3.DistanceSquared(eye, new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43)));
                 continue;
             }
-            var key = (r.Mesh, material, r.ReceiveShadows);
+            var radius = bounds.Extents.Length();
+            bool coarse = radius * radius < CoarseRatio * CoarseRatio * Vector3.DistanceSquared(eye, bounds.Center);
+            var key = (r.Mesh, coarse, material, r.ReceiveShadows);
             if (!_batchIndex.TryGetValue(key, out var index))
             {
                 index = Batches.Count;
                 _batchIndex[key] = index;
-                Batches.Add(new Batch(r.Mesh, material, r.ReceiveShadows));
+                Batches.Add(new Batch(r.Mesh, coarse, material, r.ReceiveShadows));
             }
             Batches[index].Instances.Add(model);
         }
@@ -109,9 +115,10 @@ internal sealed class DrawList
     }
 
     /// <summary>Renderers drawn in one instanced call.</summary>
-    internal sealed class Batch(PrimitiveType mesh, Material material, bool receive)
+    internal sealed class Batch(PrimitiveType mesh, bool coarse, Material material, bool receive)
     {
         public readonly PrimitiveType Mesh = mesh;
+        public readonly bool Coarse = coarse;
         public readonly Material Material = material;
         public readonly bool Receive = receive;
         public readonly InstanceList Instances = new();

@@ -6,11 +6,13 @@ namespace RopeRescue.Desktop;
 
 /// <summary>
 /// Builds and uploads the built-in meshes once per window, in GL space (right-handed, counter-clockwise
-/// front faces) with the sizes <see cref="PrimitiveType"/> documents.
+/// front faces) with the sizes <see cref="PrimitiveType"/> documents. Each round mesh also comes in a
+/// coarse version for the shadow map and for things far away, where nobody sees the facets.
 /// </summary>
 internal sealed class PrimitiveMeshes : IDisposable
 {
     private readonly Mesh[] _meshes = new Mesh[6];
+    private readonly Mesh[] _coarse = new Mesh[6];
 
     public PrimitiveMeshes()
     {
@@ -20,13 +22,28 @@ internal sealed class PrimitiveMeshes : IDisposable
         _meshes[(int)PrimitiveType.Cylinder] = Upload(Cylinder(0.5f, 2f, 16));
         _meshes[(int)PrimitiveType.Plane] = Upload(Plane(10f, 10));
         _meshes[(int)PrimitiveType.Quad] = Upload(Quad());
+        _coarse[(int)PrimitiveType.Cube] = _meshes[(int)PrimitiveType.Cube];
+        _coarse[(int)PrimitiveType.Sphere] = Upload(Sphere(0.5f, 4, 10));
+        _coarse[(int)PrimitiveType.Capsule] = Upload(Capsule(0.5f, 2f, 3, 10));
+        _coarse[(int)PrimitiveType.Cylinder] = Upload(Cylinder(0.5f, 2f, 10));
+        _coarse[(int)PrimitiveType.Plane] = Upload(Plane(10f, 1));
+        _coarse[(int)PrimitiveType.Quad] = _meshes[(int)PrimitiveType.Quad];
     }
 
     public Mesh this[PrimitiveType type] => _meshes[(int)type];
 
+    /// <summary>The mesh in its coarse version (the same mesh for the cube and the quad).</summary>
+    public Mesh Coarse(PrimitiveType type) => _coarse[(int)type];
+
+    public Mesh Get(PrimitiveType type, bool coarse) => coarse ? _coarse[(int)type] : _meshes[(int)type];
+
     public void Dispose()
     {
-        for (int i = 0; i < _meshes.Length; i++) Raylib.UnloadMesh(_meshes[i]);
+        for (int i = 0; i < _meshes.Length; i++)
+        {
+            if (_coarse[i].VaoId != _meshes[i].VaoId) Raylib.UnloadMesh(_coarse[i]);
+            Raylib.UnloadMesh(_meshes[i]);
+        }
     }
 
     /// <summary>Vertices, normals and triangles of a mesh before upload.</summary>

@@ -5,14 +5,14 @@ using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Rendering;
 using EngineColor = RopeRescue.Engine.Core.Color;
 using EngineMaterial = RopeRescue.Engine.Rendering.Material;
-using RlMaterial = Raylib_cs.Material;
 
 namespace RopeRescue.Desktop;
 
 /// <summary>
 /// Draws the world's mesh renderers through one camera: the shadow map of the directional light,
 /// the opaque meshes batched by mesh and material, then glass from the farthest pane to the nearest.
-/// Every batch is one instanced draw call. Nothing is allocated per frame once the buffers have grown.
+/// Every batch is one instanced draw call reading its model matrices from one buffer uploaded per
+/// frame. Nothing is allocated per frame once the buffers have grown.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -21,8 +21,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly PrimitiveMeshes _meshes = new();
     private readonly Shader _litShader;
     private readonly Shader _depthShader;
-    private RlMaterial _litMaterial;
-    private RlMaterial _depthMaterial;
     private readonly uint _shadowFbo;
     private readonly uint _shadowDepth;
 
@@ -32,17 +30,17 @@ internal sealed class SceneRenderer : IDisposable
         _uBendCenter, _uBendDirection, _uBendPower, _uBendOffset, _uTileSize;
 
     private readonly DrawList _list = new();
-    private readonly Matrix4x4[] _one = new Matrix4x4[1];
+    private readonly InstanceBuffer _instances = new();
+    private readonly int[] _casterFirst = new int[6];
+    private int[] _batchFirst = new int[32];
+    private int[] _glassFirst = new int[16];
+    private readonly int _uMvp, _dMvp;
     private readonly Stopwatch _clock = new();
 
     public SceneRenderer()
     {
         _litShader = LoadShader(Shaders.Vertex, Shaders.Lit);
         _depthShader = LoadShader(Shaders.DepthVertex, Shaders.Depth);
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _litShader;
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depthShader;
 
         _uBaseColor = Loc(_litShader, "baseColor");
         _uShading = Loc(_litShader, "shading");
@@ -63,6 +61,8 @@ internal sealed class SceneRenderer : IDisposable
         _uBendPower = Loc(_litShader, "bendPower");
         _uBendOffset = Loc(_litShader, "bendOffset");
         _uTileSize = Loc(_litShader, "tileSize");
+        _uMvp = Loc(_litShader, "mvp");
+        _dMvp = Loc(_depthShader, "mvp");
 
         unsafe
         {
@@ -94,11 +94,6 @@ internal sealed class SceneRenderer : IDisposable
     {
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("A renderer shader failed to compile; see the log above.");
-        unsafe
-        {
-            // raylib reads the instance matrix attribute from the model-matrix slot.
-            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        }
         return shader;
     }
 
@@ -120,7 +115,9 @@ internal sealed class SceneRenderer : IDisposable
             ? ShadowBox.For(light!.Direction, camera.Transform.Position, camera.Transform.Forward, QualitySettings.ShadowDistance, ShadowMapSize)
             : null;
         _list.Build(world, eye, box);
+        _list.SortGlass();
         GatherMilliseconds = _clock.Elapsed.TotalMilliseconds;
+        Stage();
 
         var lightVP = Matrix4x4.Identity;
         if (box is { } shadowBox) lightVP = DrawShadowMap(shadowBox);
@@ -165,26 +162,27 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableTexture(_shadowDepth);
         SetInt(_uShadowMap, 10);
 
+        var viewProj = Raymath.MatrixMultiply(view, proj);
         var batches = _list.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (b.Instances.Count == 0) continue;
             ApplyMaterial(b.Material, b.Receive);
-            Raylib.DrawMeshInstanced(_meshes[b.Mesh], _litMaterial, b.Instances.Items, b.Instances.Count);
+            Rlgl.SetUniformMatrix(_uMvp, viewProj);
+            _instances.Draw(_meshes.Get(b.Mesh, b.Coarse), _batchFirst[i], b.Instances.Count);
             DrawCalls++;
         }
 
         // Glass: farthest first, blended over what is already there, without writing depth.
-        _list.SortGlass();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (int i = _list.GlassCount - 1; i >= 0; i--)
         {
             var r = _list.Glass[i];
             ApplyMaterial(r.EffectiveMaterial, r.ReceiveShadows);
-            _one[0] = Coordinates.ToGlModel(r.Transform.LocalToWorld);
-            Raylib.DrawMeshInstanced(_meshes[r.Mesh], _litMaterial, _one, 1);
+            Rlgl.SetUniformMatrix(_uMvp, viewProj);
+            _instances.Draw(_meshes[r.Mesh], _glassFirst[i], 1);
             DrawCalls++;
         }
         Rlgl.EnableDepthMask();
@@ -213,6 +211,25 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Copies every instance matrix of the frame into the instance buffer and uploads it once.</summary>
+    private void Stage()
+    {
+        _instances.Begin();
+        for (int m = 0; m < _list.Casters.Length; m++)
+            _casterFirst[m] = _instances.Add(_list.Casters[m].Items.AsSpan(0, _list.Casters[m].Count));
+        var batches = _list.Batches;
+        if (_batchFirst.Length < batches.Count) Array.Resize(ref _batchFirst, batches.Count * 2);
+        for (int i = 0; i < batches.Count; i++)
+            _batchFirst[i] = _instances.Add(batches[i].Instances.Items.AsSpan(0, batches[i].Instances.Count));
+        if (_glassFirst.Length < _list.GlassCount) Array.Resize(ref _glassFirst, _list.GlassCount * 2);
+        for (int i = 0; i < _list.GlassCount; i++)
+        {
+            var model = Coordinates.ToGlInstance(_list.Glass[i].Transform.LocalToWorld);
+            _glassFirst[i] = _instances.Add(new ReadOnlySpan<Matrix4x4>(in model));
+        }
+        _instances.Upload();
+    }
+
     private Matrix4x4 DrawShadowMap(in ShadowBox box)
     {
         // An orthographic view along the light over the shadow box.
@@ -226,13 +243,16 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
         Rlgl.ClearScreenBuffers();
         Begin3D(view, proj);
+        Rlgl.EnableShader(_depthShader.Id);
+        Rlgl.SetUniformMatrix(_dMvp, Raymath.MatrixMultiply(view, proj));
         for (int m = 0; m < _list.Casters.Length; m++)
         {
             var list = _list.Casters[m];
             if (list.Count == 0) continue;
-            Raylib.DrawMeshInstanced(_meshes[(PrimitiveType)m], _depthMaterial, list.Items, list.Count);
+            _instances.Draw(_meshes.Coarse((PrimitiveType)m), _casterFirst[m], list.Count);
             DrawCalls++;
         }
+        Rlgl.DisableShader();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
         return Raymath.MatrixMultiply(view, proj);
@@ -270,6 +290,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _instances.Dispose();
         Rlgl.UnloadFramebuffer(_shadowFbo);
         Rlgl.UnloadTexture(_shadowDepth);
         Raylib.UnloadShader(_litShader);
