@@ -2,6 +2,7 @@ using System.Numerics;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Rendering;
 using RopeRescue.Engine.Scenes;
+using RopeRescue.Engine.UI;
 
 namespace RopeRescue.Desktop.Tests;
 
@@ -49,5 +50,17 @@ public sealed class WindowTests
         var inShadow = shot.Brightness((int)s.X, (int)s.Y);
         var inSun = shot.Brightness((int)l.X, (int)l.Y);
         Assert.True(inShadow < inSun * 0.75f, $"shadow {inShadow:0.000} vs sunlit floor {inSun:0.000}");
+
+        // The UI is drawn over the scene: the button is its own orange with the white letters of its label.
+        var button = SceneManager.ActiveScene.Find("UI/Button")!.GetComponent<RectTransform>()!.WorldRect;
+        int orange = 0, white = 0;
+        for (int y = (int)button.Y + 4; y < button.YMax - 4; y += 2)
+            for (int x = (int)button.X + 4; x < button.XMax - 4; x += 2)
+            {
+                var c = shot.At(x, y);
+                if (c.R > 0.9f && c.G is > 0.45f and < 0.65f && c.B < 0.35f) orange++;
+                else if (c.R > 0.9f && c.G > 0.9f && c.B > 0.9f) white++;
+            }
+        Assert.True(orange > white && white > 50, $"button pixels: {orange} orange, {white} white");
     }
 }
