@@ -39,6 +39,11 @@ public sealed class Helicopter : SingleMono
     /// <summary>Turns to the fly-away pose at once and, 2 s later, speeds off to it.</summary>
     private void FlyAway()
     {
+        if (_flyPosition is null)
+        {
+            Log.Error($"Helicopter on '{SceneObject.Path}' has no pose to fly to (_flyPosition); it stays where it is.");
+            return;
+        }
         Transform.RotateTo(_flyPosition.Rotation, _finishFlyDuration);
         _wait.WaitRoutine(MoveDelay, () => Transform.MoveTo(_flyPosition.Position, _finishFlyDuration).SetEase(Ease.InCubic));
     }
