@@ -30,7 +30,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private PhysicsSettings _settings = null!;
     private int _nextColliderId = 1;
     private int _detachedCount;
-    private float _lastDt = 0.02f;
 
     public PhysicsWorld()
     {
@@ -38,7 +37,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         var filter = new JitterFilters(this);
         _jitter.BroadPhaseFilter = filter;
         _jitter.NarrowPhaseFilter = filter;
-        // The same run gives the same result: Jitter's regular solver orders work by object hashes.
+        // Runs repeat exactly: Jitter's regular solver orders its work by object hashes, which change from run to run.
         _jitter.SolveMode = Jitter2.SolveMode.Deterministic;
         _events = new ContactEvents(this);
         Settings = LoadContentSettings();
@@ -88,7 +87,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     public void FixedStep(float dt)
     {
         if (!(dt > 0)) return;
-        _lastDt = dt;
         SyncColliders();
         SyncJoints();
         SyncBodiesBeforeStep(dt);
