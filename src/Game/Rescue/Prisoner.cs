@@ -23,9 +23,13 @@ public sealed class Prisoner : InjectedMono
     [GetChild] private Animator? _animator;
 
     [RuntimeState] private SavePosition? _savePosition;
+    [RuntimeState] private bool _isDead;
 
     /// <summary>The prisoner's kinematic body.</summary>
     public Rigidbody? Rigidbody => _rigidbody;
+
+    /// <summary>True from <see cref="Die"/> on, while the body waits for the end of the frame to go.</summary>
+    public bool IsDead => _isDead;
 
     /// <summary>The agent that carries the prisoner to the rope.</summary>
     public NavMeshAgent NavMeshAgent => _navMeshAgent;
@@ -56,6 +60,7 @@ public sealed class Prisoner : InjectedMono
     /// </summary>
     public void Die()
     {
+        _isDead = true;
         _ragdollController?.InstantiateRagdoll(_navMeshAgent.Velocity);
         _signalBus.Fire(new RemovePrisoner(this, true));
         Destroy(SceneObject);

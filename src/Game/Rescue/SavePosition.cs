@@ -20,12 +20,16 @@ public sealed class SavePosition : InjectedMono
 
     [RuntimeState] private readonly List<Vector3> _ropePartsPositions = new();
     [RuntimeState] private bool _canClimb = true;
+    [RuntimeState] private Prisoner? _climber;
+    [RuntimeState] private Tween _climb;
 
     /// <summary>False while a prisoner climbs.</summary>
     public bool CanClimb => _canClimb;
 
     /// <summary>The climb path, bottom to top, as taken when the rope first ran.</summary>
     public IReadOnlyList<Vector3> RopePartsPositions => _ropePartsPositions;
+
+    public override void OnSyncStart() => _signalBus.Sub<RemovePrisoner>(OnRemovePrisoner);
 
     protected override void Start()
     {
@@ -36,24 +40,39 @@ public sealed class SavePosition : InjectedMono
     {
         if (!_canClimb) return;
         var prisoner = other.SceneObject.GetComponent<Prisoner>();
-        if (prisoner is not null) Climb(prisoner);
+        // A prisoner killed in this frame is still in the volume until the frame ends; it climbs no more.
+        if (prisoner is not null && !prisoner.IsDead) Climb(prisoner);
     }
 
     /// <summary>Takes the rope and moves the prisoner up it in 1.5 s at one speed; at the top it is saved and removed.</summary>
     public void Climb(Prisoner prisoner)
     {
         _canClimb = false;
+        _climber = prisoner;
         prisoner.TriggerClimbAnimation();
         // The agent would pull the prisoner back onto the mesh while the tween lifts it; it keeps its
         // destination, switched off.
         if (prisoner.NavMeshAgent.IsAlive()) prisoner.NavMeshAgent.Enabled = false;
-        prisoner.Transform.MoveAlongPath(_ropePartsPositions, ClimbSeconds)
+        _climb = prisoner.Transform.MoveAlongPath(_ropePartsPositions, ClimbSeconds)
             .SetEase(Ease.Linear)
             .OnComplete(() =>
             {
                 _canClimb = true;
+                _climber = null;
                 _signalBus.Fire(new RemovePrisoner(prisoner, false));
                 Destroy(prisoner.SceneObject);
             });
+    }
+
+    /// <summary>
+    /// A prisoner killed on the rope never reaches the top; the rope is freed for the next one instead
+    /// of staying taken for the rest of the level.
+    /// </summary>
+    private void OnRemovePrisoner(RemovePrisoner signal)
+    {
+        if (!signal._isDead || !ReferenceEquals(signal._prisoner, _climber)) return;
+        _climb.Kill();
+        _climber = null;
+        _canClimb = true;
     }
 }

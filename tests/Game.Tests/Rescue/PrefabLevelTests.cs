@@ -63,4 +63,21 @@ public sealed class PrefabLevelTests
         Assert.All(bots, b => Assert.IsType<Hunt>(b.CurrentState));
         Assert.Empty(log.Of(LogLevel.Error));
     }
+
+    [Fact]
+    public void Eight_prisoners_arriving_together_all_climb_out_one_by_one()
+    {
+        World.Current.LoadScene(SceneLoader.Prepare(Path.Combine(AppContext.BaseDirectory, "Scenes", "rope-crowd.scene.yaml")));
+        _host.Step();
+        var bus = MonoDI.Instance!.SignalBus!;
+        var saved = new List<float>();
+        var finishes = new List<FinishLevelHandler.FinishSignal>();
+        bus.Sub<RemovePrisoner>(r => saved.Add(GameTime.TimeSinceStart));
+        bus.Sub<FinishLevelHandler.FinishSignal>(finishes.Add);
+
+        bus.Fire(new StartMenu.OnStartLevel());
+        Assert.True(_host.RunUntil(() => finishes.Count > 0, 30f), $"{saved.Count} of 8 got out");
+        Assert.Equal(8, finishes[0].AmountOfPoints);
+        for (int i = 1; i < saved.Count; i++) Assert.InRange(saved[i] - saved[i - 1], 1.5f - 0.02f, 1.6f);
+    }
 }

@@ -72,6 +72,30 @@ public sealed class RopeTests
     }
 
     [Fact]
+    public void A_prisoner_killed_on_the_rope_frees_it_for_the_next()
+    {
+        _level.Ground();
+        var rope = _level.Rope(new Vector3(0, 1, 0), new Vector3(3, 2, 3), new Vector3(0, 6, 0), new Vector3(0, 2, 0));
+        _level.Prisoner("A", new Vector3(-0.8f, 0, 0));
+        _level.Prisoner("B", new Vector3(0.8f, 0, 0));
+        _level.Add<MainController>("Controller");
+        _level.Load();
+        var removals = _level.RecordRemovals();
+        var finishes = _level.RecordFinishes();
+
+        Assert.True(_level.Host.RunUntil(() => !rope.CanClimb, 1f));
+        _level.Host.RunSeconds(0.5f);
+        var climbing = World.Current.ActiveScene.FindObjectsOfType<Prisoner>().Single(p => p.Transform.Position.Y > 0.1f);
+        climbing.Die();
+        Assert.True(rope.CanClimb);
+
+        Assert.True(_level.Host.RunUntil(() => finishes.Count == 1, 4f));
+        Assert.Equal(new[] { true, false }, removals.Select(r => r.Signal._isDead));
+        Assert.NotSame(climbing, removals[1].Signal._prisoner);
+        Assert.Equal(1, finishes[0].AmountOfPoints);
+    }
+
+    [Fact]
     public void Prisoner_outside_the_volume_does_not_climb_and_the_rope_stays_free()
     {
         _level.Ground();
