@@ -33,6 +33,8 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(DesktopOptions? options = null)
     {
         _options = options ?? new DesktopOptions();
+        // raylib cannot recover from a window system that is not there; say so before it tries.
+        if (!CanOpenWindow(out var why)) throw new InvalidOperationException($"No window can be opened: {why} Run under a display (xvfb-run for a virtual one) or with --headless.");
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -48,6 +50,31 @@ public sealed class DesktopHost : IDisposable
     }
 
     public EngineLoop Loop { get; }
+
+    /// <summary>Whether a window system is reachable; <paramref name="why"/> says what is missing when not.</summary>
+    public static bool CanOpenWindow(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            why = "DISPLAY is not set.";
+            return false;
+        }
+        // A local display ":N" (or ":N.S") listens at /tmp/.X11-unix/XN.
+        if (display.StartsWith(':'))
+        {
+            var number = display[1..].Split('.')[0];
+            if (!File.Exists($"/tmp/.X11-unix/X{number}"))
+            {
+                why = $"DISPLAY is {display}, but no X server listens at /tmp/.X11-unix/X{number}.";
+                return false;
+            }
+        }
+        return true;
+    }
 
     /// <summary>Called after everything is drawn and before the frame is shown (tests read the screen here).</summary>
     public event Action<DesktopHost>? FrameDrawn;

@@ -27,14 +27,14 @@ internal sealed class SceneRenderer : IDisposable
     // Uniform locations of the lit shader.
     private readonly int _uBaseColor, _uShading, _uSmoothness, _uViewPos, _uLightDir, _uLightColor, _uAmbientSky,
         _uAmbientGround, _uShadowMap, _uLightVP, _uShadowMode, _uReceive, _uShadowStrength, _uShadowTexel,
-        _uBendCenter, _uBendDirection, _uBendPower, _uBendOffset, _uTileSize;
+        _uBendCenter, _uBendDirection, _uBendPower, _uBendOffset, _uTileSize, _uMvp;
+    private readonly int _dMvp;
 
     private readonly DrawList _list = new();
     private readonly InstanceBuffer _instances = new();
     private readonly int[] _casterFirst = new int[6];
     private int[] _batchFirst = new int[32];
     private int[] _glassFirst = new int[16];
-    private readonly int _uMvp, _dMvp;
     private readonly Stopwatch _clock = new();
 
     public SceneRenderer()

@@ -34,6 +34,11 @@ public static class Launcher
     /// <summary>Opens the window and plays until it is closed (or the screenshot or --seconds says stop).</summary>
     public static int RunWindow(LaunchOptions options)
     {
+        if (!DesktopHost.CanOpenWindow(out var why))
+        {
+            Console.Error.WriteLine($"No window can be opened: {why} Run under a display (xvfb-run for a virtual one) or with --headless.");
+            return 2;
+        }
         using var host = new DesktopHost(new DesktopOptions
         {
             ScreenshotPath = options.Screenshot,
