@@ -149,8 +149,8 @@ public sealed class DesktopHost : IDisposable
         {
             _scene.Draw(camera, w, h, _kick.Offset(camera.Transform));
             _effects.DrawParticles(_scene.View);
+            _effects.DrawTexts(_ui.Font);
             SceneRenderer.End3D(w, h);
-            _effects.DrawTexts(camera, _ui.Font, h);
         }
         else
         {

@@ -4,14 +4,12 @@ using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Effects;
 using RopeRescue.Engine.UI;
 using Color = Raylib_cs.Color;
-using EngineCamera = RopeRescue.Engine.Rendering.Camera;
 
 namespace RopeRescue.Desktop;
 
 /// <summary>
-/// Draws what the scene's effects hold: particles as soft camera-facing discs blended over the
-/// scene (inside the 3D view), and 3D texts at their place in the world, sized by their distance
-/// (after the 3D view, under the UI).
+/// Draws what the scene's effects hold, inside the 3D view: particles as soft camera-facing discs
+/// blended over the scene, and 3D texts lying in their objects' planes.
 /// </summary>
 internal sealed class EffectsRenderer : IDisposable
 {
@@ -76,41 +74,49 @@ internal sealed class EffectsRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Draws the 3D texts over the scene; call after the 3D view, in screen space.</summary>
-    public unsafe void DrawTexts(EngineCamera camera, Font font, int height)
+    /// <summary>
+    /// Draws the 3D texts inside the 3D view, hidden by what stands in front of them. A text lies in its
+    /// object's XY plane and reads the right way round from the side its forward axis points to.
+    /// </summary>
+    public unsafe void DrawTexts(Font font)
     {
         if (_texts.Count == 0) return;
-        var tanHalf = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        float size = font.BaseSize, spacing = size * 0.02f, lineHeight = size * 1.1f;
         for (int i = 0; i < _texts.Count; i++)
         {
             var t = _texts[i];
-            var screen = camera.WorldToScreenPoint(t.Transform.Position);
-            if (screen.Z <= camera.NearClip || t.Color.A <= 0) continue;
-            var size = t.Size * MathF.Abs(t.Transform.LossyScale.Y) / (2 * screen.Z * tanHalf) * height;
-            if (size < 2) continue;
+            if (t.Color.A <= 0) continue;
             if (!_lines.TryGetValue(t, out var lines) || !ReferenceEquals(lines.Source, t.Text)) _lines[t] = lines = new Utf8Lines(t.Text);
 
-            var spacing = size * 0.02f;
-            var lineHeight = size * 1.1f;
+            // Font pixels (x right, y down) to the object's space: a line is Size high; seen from the
+            // forward side, the reader's right is the object's -X and down is its -Y.
+            var k = t.Size / lineHeight;
             var block = lineHeight * lines.Lines.Length;
             int row = (int)t.Alignment / 3, col = (int)t.Alignment % 3;
-            // The anchor point of the block sits at the object's position.
-            var windowY = height - screen.Y;
-            var top = row switch { 0 => windowY, 1 => windowY - block / 2, _ => windowY - block };
+            var top = row switch { 0 => 0f, 1 => -block / 2, _ => -block };
+            var toLocal = Matrix4x4.CreateScale(-k, -k, 1);
+            var toGl = toLocal * t.Transform.LocalToWorld * Matrix4x4.CreateScale(1, 1, -1);
+
             var tint = SceneRenderer.ToRaylib(t.Color);
-            var shade = new Color((byte)0, (byte)0, (byte)0, (byte)(110 * t.Color.A));
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf((float*)&toGl);
             for (int l = 0; l < lines.Lines.Length; l++)
             {
                 fixed (byte* text = lines.Lines[l])
                 {
                     var width = Raylib.MeasureTextEx(font, (sbyte*)text, size, spacing).X;
-                    var x = col switch { 0 => screen.X, 1 => screen.X - width / 2, _ => screen.X - width };
-                    var pos = new Vector2(x, top + l * lineHeight);
-                    Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(size * 0.05f, size * 0.07f), size, spacing, shade);
-                    Raylib.DrawTextEx(font, (sbyte*)text, pos, size, spacing, tint);
+                    var x = col switch { 0 => 0f, 1 => -width / 2, _ => -width };
+                    Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(x, top + l * lineHeight), size, spacing, tint);
                 }
             }
+            Rlgl.PopMatrix();
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
         if (_lines.Count > 256) _lines.Clear();
     }
 
