@@ -88,8 +88,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (!(dt > 0)) return;
         SyncColliders();
-        SyncJoints();
+        // Bodies first: a joint takes its frame from the bodies' poses, and a body placed by code since
+        // the last step (a pooled ragdoll put where it is needed) only gets there here.
         SyncBodiesBeforeStep(dt);
+        SyncJoints();
         _events.BeginStep();
         _jitter.Step(dt, multiThread: false);
         WriteBackBodies();

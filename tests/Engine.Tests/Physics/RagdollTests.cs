@@ -61,6 +61,18 @@ public sealed class RagdollTests
         Assert.Equal(5f, root.Transform.Position.X, 1f);
     }
 
+    [Fact]
+    public void A_ragdoll_moved_by_code_after_joining_the_world_is_jointed_where_it_was_put()
+    {
+        Build.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var root = MakeRagdoll(lift: 0.5f);
+        root.Transform.Position = new Vector3(8, 0.5f, 3); // before any step: the joints are built at the new place
+        var physics = PhysicsWorld.Current;
+        for (int i = 0; i < 50; i++) physics.FixedStep(0.02f);
+        Assert.True(_joints.TrueForAll(j => j.Separation is > 0 and < 0.05f), "every joint holds where the ragdoll was put");
+        Assert.Equal(8f, root.Transform.Position.X, 1f);
+    }
+
     /// <summary>A figure standing in a T pose with its feet <paramref name="lift"/> above the floor; returns the pelvis.</summary>
     private SceneObject MakeRagdoll(float lift)
     {
