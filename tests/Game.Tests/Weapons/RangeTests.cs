@@ -128,4 +128,24 @@ public sealed class RangeTests : IDisposable
         Assert.Null(Find("Platform").GetComponent<DestructiblePlatform>());
         Assert.Empty(_log.Of(LogLevel.Error));
     }
+
+    [Fact]
+    public void Frames_of_gun_and_turret_fire_allocate_nothing()
+    {
+        var target = Find("Bots/Bot 1").GetComponent<Bot>()!;
+        if (!target.SceneObject.ActiveSelf) Assert.Same(target, Pool<Bot>.GetFromPool(() => target)); // shot at the start already
+        target.Health = 1e9f; // keeps the turret busy
+        AimAt(Find("Glass Wall/Pane 3").Transform.Position + new Vector3(0, -0.5f, -3f));
+        _host.RunSeconds(10f); // panes, fragments and every first-use buffer settle
+
+        int shots = HapticsLayer.CountOf(HapticImpact.Light);
+        float health = target.Health;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(HapticsLayer.CountOf(HapticImpact.Light) - shots >= 30, "the gun kept firing");
+        Assert.True(target.Health < health, "the turret kept firing");
+        Assert.Equal(0, allocated);
+    }
 }
