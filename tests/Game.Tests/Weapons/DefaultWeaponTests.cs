@@ -25,7 +25,8 @@ public sealed class DefaultWeaponTests
     private readonly Target _twoColliders;
     private readonly Target _far;
     private readonly DefaultWeapon _gun;
-    private readonly ParticleSystem _tracer;
+    private readonly SceneObject _gunObject;
+    private ParticleSystem? _tracer;
     private readonly SceneObject _crosshair;
     private readonly SceneObject _pose;
 
@@ -45,8 +46,7 @@ public sealed class DefaultWeaponTests
         var gun = _arena.Add("Gun", position: new Vector3(0, -0.5f, 0.5f));
         _gun = gun.AddComponent<DefaultWeapon>();
         var muzzle = _arena.Add("Muzzle", gun, new Vector3(0, 0, 0.4f));
-        var tracerObject = _arena.Add("Tracer", gun, new Vector3(0, 0, 0.4f));
-        _tracer = tracerObject.AddComponent<ParticleSystem>();
+        _gunObject = gun;
         Arena.Set(_gun, "_hitRadius", 1f);
         Arena.Set(_gun, "_damage", 10f);
         Arena.Set(_gun, "_weaponImpulse", 5f);
@@ -56,6 +56,8 @@ public sealed class DefaultWeaponTests
 
         _pose = _arena.Add("Holding pose", position: new Vector3(0, -0.5f, 0.5f));
     }
+
+    private ParticleSystem AddTracer() => _tracer = _arena.Add("Tracer", _gunObject, new Vector3(0, 0, 0.4f)).AddComponent<ParticleSystem>();
 
     private Target Box(string name, Vector3 position)
     {
@@ -70,9 +72,12 @@ public sealed class DefaultWeaponTests
         _arena.Host.Step(frames);
     }
 
-    [Fact]
-    public void Holding_fires_once_per_cooldown_and_damages_every_collider_in_the_hit_radius()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the tracer is optional
+    public void Holding_fires_once_per_cooldown_and_damages_every_collider_in_the_hit_radius(bool tracer)
     {
+        if (tracer) AddTracer();
         _arena.Load();
         Hold(40);
 
@@ -95,7 +100,7 @@ public sealed class DefaultWeaponTests
         Assert.NotEqual(Vector3.Zero, offset);
         var toHit = Vector3.Normalize(new Vector3(0, 0, 9.9f) - _gun.Transform.Position);
         Assert.True(Vector3.Dot(_gun.Transform.Forward, toHit) > 0.999f, $"forward {_gun.Transform.Forward}");
-        Assert.True(_tracer.IsPlaying);
+        if (tracer) Assert.True(_tracer!.IsPlaying);
     }
 
     [Theory]
@@ -106,6 +111,7 @@ public sealed class DefaultWeaponTests
         if (wallIgnoresAim) _wall.Layer = 6;
         else _crosshair.Transform.Position = new Vector3(540, 1900, 0); // up into the empty sky
         foreach (var t in new[] { _near, _twoColliders, _far }) t.SceneObject.Layer = 6;
+        var tracer = AddTracer();
         _arena.Load();
         var rest = _gun.Transform.LocalPosition;
         var rotation = _gun.Transform.Rotation;
@@ -118,7 +124,7 @@ public sealed class DefaultWeaponTests
         Assert.Equal(0, HapticsLayer.TotalCount);
         Assert.Equal(rest, _gun.Transform.LocalPosition);
         Assert.Equal(rotation, _gun.Transform.Rotation);
-        Assert.False(_tracer.IsPlaying);
+        Assert.False(tracer.IsPlaying);
     }
 
     [Fact]
