@@ -64,6 +64,13 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Particles stay where they were emitted when the emitter moves; otherwise they move with it.</summary>
     public bool WorldSpace = true;
 
+    /// <summary>
+    /// Once it has played and its last particle has died, destroy its scene object. For one-shot
+    /// effects that outlive what made them (a blast detached from an exploded barrel).
+    /// </summary>
+    public bool DestroyWhenFinished;
+
+    [RuntimeState] private bool _hasRun;
     [RuntimeState] private Particle[] _particles = Array.Empty<Particle>();
     [RuntimeState] private int _count;
     [RuntimeState] private bool _playing;
@@ -84,6 +91,7 @@ public sealed class ParticleSystem : Behaviour
     public void Play()
     {
         _playing = true;
+        _hasRun = true;
         _playTime = 0;
         _emitted = 0;
         Register();
@@ -104,6 +112,7 @@ public sealed class ParticleSystem : Behaviour
     {
         EnsureStorage();
         for (int i = 0; i < count && _count < _particles.Length; i++) Spawn();
+        _hasRun |= count > 0;
         Register();
     }
 
@@ -152,7 +161,11 @@ public sealed class ParticleSystem : Behaviour
             i++;
         }
 
-        if (!_playing) return;
+        if (!_playing)
+        {
+            if (DestroyWhenFinished && _hasRun && _count == 0) Destroy(SceneObject);
+            return;
+        }
         // Emission owed since Play, from the total time, so float frame times do not lose particles.
         _playTime += dt;
         var emitting = _playTime;

@@ -148,4 +148,24 @@ public sealed class ParticleSystemTests
         _host.RunSeconds(1f);
         Assert.Equal(0, ps.ParticleCount);
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_one_shot_effect_marked_to_go_removes_itself_once_its_particles_are_gone(bool destroyWhenFinished, bool staysAlive)
+    {
+        var ps = Emitter();
+        ps.DestroyWhenFinished = destroyWhenFinished;
+        ps.Looping = false;
+        ps.Duration = 0.1f;
+        ps.EmissionRate = 100;
+        ps.StartLifetime = 0.5f;
+        _host.Step(5);
+        Assert.True(ps.SceneObject.IsAlive()); // never played: an idle effect waits
+        ps.Play();
+        _host.RunSeconds(0.3f);
+        Assert.True(ps.SceneObject.IsAlive() && ps.ParticleCount > 0);
+        _host.RunSeconds(0.6f);
+        Assert.Equal(staysAlive, ps.SceneObject.IsAlive());
+    }
 }
