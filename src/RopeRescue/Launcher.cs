@@ -2,6 +2,7 @@ using RopeRescue.Desktop;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Scenes;
+using RopeRescue.Game.Autoplay;
 
 namespace RopeRescue;
 
@@ -25,6 +26,7 @@ public static class Launcher
     {
         Prepare(options);
         var host = new HeadlessHost();
+        if (options.Autoplay) host.Loop.InputSource = new AutoplayInput();
         var seconds = options.Seconds ?? DefaultHeadlessSeconds;
         host.RunSeconds(seconds);
         Console.WriteLine($"Ran {GameTime.FrameCount} frames ({seconds:0.##} s of game time); scene '{SceneManager.ActiveScene.Name}'.");
@@ -46,6 +48,8 @@ public static class Launcher
             StopAfterSeconds = options.Seconds,
         });
         Prepare(options);
+        // The window still gives the keys and the screen size; the pointer is the autoplayer's.
+        if (options.Autoplay) host.Loop.InputSource = new AutoplayInput(host.Loop.InputSource);
         var code = host.Run();
         Console.WriteLine($"Window: {host.Stats}.");
         if (options.Screenshot is not null && host.ScreenshotWritten is null)

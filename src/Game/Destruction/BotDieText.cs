@@ -16,6 +16,8 @@ public sealed class BotDieText : Behaviour
     /// <summary>Seconds the text holds at full colour between fading in and out.</summary>
     public const float HoldSeconds = 1f;
 
+    private static readonly WaitForSeconds Hold = new(HoldSeconds);
+
     /// <summary>Duration of the fade-in and of the fade-out.</summary>
     private float _colorTime;
 
@@ -45,7 +47,7 @@ public sealed class BotDieText : Behaviour
             t += GameTime.DeltaTime;
             yield return null;
         }
-        yield return new WaitForSeconds(HoldSeconds);
+        yield return Hold;
         Transform.ScaleTo(Vector3.Zero, _colorTime);
         while (t >= 0f)
         {

@@ -4,25 +4,29 @@ using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Scenes;
 using RopeRescue.Engine.UI;
+using RopeRescue.Framework.Di;
 using RopeRescue.Framework.Monetization;
 using RopeRescue.Framework.Ui;
 
-namespace RopeRescue.Framework.Tests.Flow;
+namespace RopeRescue.Game.Tests.Levels;
 
 /// <summary>
 /// Plays the real build headless with scripted taps: the first scene, three levels with a loss and
-/// a replay on the way, and the random level after the last one.
+/// a replay on the way, and the random level after the last one. Each level is ended at once by the
+/// finish signal its controller would fire, so that the money and the screens are known.
 /// </summary>
 public sealed class ThreeLevelScenarioTests : IDisposable
 {
-    private readonly TempPlayerData _data = new();
+    private readonly string _previousData = PlayerData.Directory;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "rr-flow-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost _host = new();
 
     public ThreeLevelScenarioTests()
     {
         World.Reset();
         SceneManager.Build = null!;
-        SettingsStore.Open(Path.Combine(_data.Root, "settings.json"));
+        PlayerData.Directory = _root;
+        SettingsStore.Open(Path.Combine(_root, "settings.json"));
         AdsSystem.Install(null);
         AdMediationLayer.Reset();
         HapticsLayer.ResetCounts();
@@ -33,7 +37,9 @@ public sealed class ThreeLevelScenarioTests : IDisposable
     {
         AdsSystem.Install(null);
         AdMediationLayer.Reset();
-        _data.Dispose();
+        PlayerData.Directory = _previousData;
+        SettingsStore.UseMemory();
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
     private static Scene Active => SceneManager.ActiveScene;
@@ -69,7 +75,11 @@ public sealed class ThreeLevelScenarioTests : IDisposable
 
     private string Text(string path) => Object(path).GetComponent<TextLabel>()!.Text;
 
-    private void PlayToResult(string button, string screen)
+    /// <summary>Ends the level as its controller does: won with three points shown, or lost.</summary>
+    private static void Finish(bool win) =>
+        MonoDI.Instance!.SignalBus!.Fire(new FinishLevelHandler.FinishSignal { IsWin = win, AmountOfPoints = win ? 3 : 0, ShowPoints = win });
+
+    private void PlayToResult(bool win, string screen)
     {
         _host.Step(); // the start screen shows from the scene's second frame
         Assert.True(Object("UI/Start Screen").ActiveSelf);
@@ -79,8 +89,7 @@ public sealed class ThreeLevelScenarioTests : IDisposable
         Assert.True(Object("UI/Money Panel").ActiveSelf);
         Assert.True(Object("UI/Settings Button").ActiveSelf);
 
-        Tap("UI/Test Panel/" + button);
-        Assert.False(Object("UI/Test Panel").ActiveSelf);
+        Finish(win);
         Assert.False(Object("UI/Money Panel").ActiveSelf);
         RunUntil(() => Object(screen).ActiveSelf, 2.5f, screen + " shows");
     }
@@ -108,7 +117,7 @@ public sealed class ThreeLevelScenarioTests : IDisposable
         Assert.Equal("0", Text("UI/Money Panel/Amount"));
 
         // Level 1: won.
-        PlayToResult("Win", "UI/Win Screen");
+        PlayToResult(true, "UI/Win Screen");
         Assert.Equal("Level 1", Text("UI/Win Screen/Level"));
         Assert.Equal("$3", Text("UI/Win Screen/Earned/Amount"));
         Assert.True(Object("UI/Win Screen/Earned").ActiveSelf);
@@ -122,7 +131,7 @@ public sealed class ThreeLevelScenarioTests : IDisposable
         Assert.Equal("3", Text("UI/Money Panel/Amount"));
 
         // Level 2: lost without closing the interstitial, then switched vibration off and replayed.
-        PlayToResult("Lose", "UI/Lose Screen");
+        PlayToResult(false, "UI/Lose Screen");
         Assert.Equal("Level 2", Text("UI/Lose Screen/Level"));
         Assert.Equal(3, SettingsStore.GetInt("PlayerMoney"));
         Tap("UI/Lose Screen/Retry");
@@ -138,7 +147,7 @@ public sealed class ThreeLevelScenarioTests : IDisposable
         Assert.True(Object("UI/Settings Panel/Vibration Off").ActiveSelf);
         Tap(new Vector2(540, 1620)); // the open game view, above the panel: closes it
         Assert.False(Object("UI/Settings Panel").ActiveSelf);
-        Tap("UI/Test Panel/Win");
+        Finish(true);
         RunUntil(() => Object("UI/Win Screen").ActiveSelf, 2.5f, "win screen shows");
         Assert.Equal("Level 2", Text("UI/Win Screen/Level"));
         Tap("UI/Win Screen/Next");
@@ -146,7 +155,7 @@ public sealed class ThreeLevelScenarioTests : IDisposable
         Assert.Equal(2, AdMediationLayer.ShownCount);
 
         // Level 3, the last: won; a random level follows.
-        PlayToResult("Win", "UI/Win Screen");
+        PlayToResult(true, "UI/Win Screen");
         Assert.Equal("Level 3", Text("UI/Win Screen/Level"));
         Tap("UI/Win Screen/Next");
         _host.Step(2);
@@ -155,7 +164,7 @@ public sealed class ThreeLevelScenarioTests : IDisposable
         Assert.Equal("9", Text("UI/Money Panel/Amount"));
 
         // What a restart of the game would read back from the file.
-        SettingsStore.Open(Path.Combine(_data.Root, "settings.json"));
+        SettingsStore.Open(Path.Combine(_root, "settings.json"));
         Assert.Equal(4, SettingsStore.GetInt("CurrentScene"));
         Assert.Equal(4, SettingsStore.GetInt("TotalFinishedScenes"));
         Assert.Equal(9, SettingsStore.GetInt("PlayerMoney"));

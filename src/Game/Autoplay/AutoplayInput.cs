@@ -1,0 +1,272 @@
+using System.Numerics;
+using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Input;
+using RopeRescue.Engine.Platform;
+using RopeRescue.Engine.Rendering;
+using RopeRescue.Engine.UI;
+using RopeRescue.Framework.Ui;
+using RopeRescue.Game.Bots;
+using RopeRescue.Game.Weapons;
+
+namespace RopeRescue.Game.Autoplay;
+
+/// <summary>
+/// An input source that plays the game as a player would, with the pointer only: it taps the start
+/// screen, drags the crosshair onto the bot nearest to it on screen while holding the pointer down
+/// (so the gun fires), taps the bazooka button when several bots are over the wall, closes an
+/// interstitial after a moment and taps the button of the result screen. Keys and the screen size
+/// come from the wrapped source (the window's), when there is one.
+/// </summary>
+public sealed class AutoplayInput : IInputSource
+{
+    /// <summary>Seconds a screen is shown before the player taps it.</summary>
+    public float ReadSeconds { get; set; } = 0.6f;
+
+    /// <summary>Seconds a result screen stays before its button is tapped.</summary>
+    public float ResultSeconds { get; set; } = 1.5f;
+
+    /// <summary>Fastest crosshair drag, in screen heights per second.</summary>
+    public float DragSpeed { get; set; } = 1.6f;
+
+    /// <summary>Hunting bots on screen at which the bazooka is worth a rocket.</summary>
+    public int BazookaCrowd { get; set; } = 3;
+
+    /// <summary>Height above a bot's feet that the crosshair aims at, metres.</summary>
+    public float AimHeight { get; set; } = 1.1f;
+
+    private readonly IInputSource? _inner;
+    private Scene? _scene;
+    private StartMenu? _startMenu;
+    private readonly List<FinishView> _results = new();
+    private readonly List<BotsHelper> _spawners = new();
+    private Crosshair? _crosshair;
+    private TriggerBazooka? _bazooka;
+
+    private bool _held;
+    private bool _pressed;
+    private bool _released;
+    private Vector2 _pointer;
+    private double _phaseSince;
+    private Phase _phase;
+    private bool _tapPending;
+
+    private enum Phase { Waiting, StartScreen, Playing, Result, Ad }
+
+    /// <param name="inner">The source of keys and screen size (the window's), or null for a fixed 1080x1920 screen.</param>
+    public AutoplayInput(IInputSource? inner = null) => _inner = inner;
+
+    /// <summary>The bot the crosshair is dragged to now, if any.</summary>
+    public Bot? Target { get; private set; }
+
+    /// <summary>Result-screen buttons tapped so far.</summary>
+    public int ResultTaps { get; private set; }
+
+    /// <inheritdoc />
+    public void Poll(RawInput into)
+    {
+        if (_inner is not null) _inner.Poll(into);
+        else into.ScreenSize = new Vector2(1080, 1920);
+        var screen = into.ScreenSize;
+        Refresh();
+        Decide(screen);
+
+        into.PointerHeld = _held;
+        into.PointerPressedSincePoll = _pressed;
+        into.PointerReleasedSincePoll = _released;
+        into.PointerPosition = _pointer;
+        into.Touches.Clear();
+        if (_held || _released)
+            into.Touches.Add(new Touch(0, _pointer, _pressed ? TouchPhase.Began : _held ? TouchPhase.Moved : TouchPhase.Ended));
+        _pressed = _released = false;
+    }
+
+    /// <summary>Finds the level's parts again after a scene change.</summary>
+    private void Refresh()
+    {
+        var scene = World.Current.ActiveScene;
+        if (ReferenceEquals(scene, _scene)) return;
+        _scene = scene;
+        _startMenu = scene.FindObjectOfType<StartMenu>(includeInactive: true);
+        _results.Clear();
+        _results.AddRange(scene.FindObjectsOfType<FinishView>(includeInactive: true));
+        _spawners.Clear();
+        _spawners.AddRange(scene.FindObjectsOfType<BotsHelper>(includeInactive: true));
+        _crosshair = scene.FindObjectOfType<Crosshair>(includeInactive: true);
+        _bazooka = scene.FindObjectOfType<TriggerBazooka>(includeInactive: true);
+        Target = null;
+        Enter(Phase.Waiting);
+        if (_held) Release();
+    }
+
+    private void Decide(Vector2 screen)
+    {
+        var now = GameTime.UnscaledTime;
+        var phase = AdMediationLayer.IsShowing ? Phase.Ad
+            : ShownResult() is not null ? Phase.Result
+            : _startMenu.IsAlive() && _startMenu!.SceneObject.ActiveInHierarchy ? Phase.StartScreen
+            : _crosshair.IsAlive() && _crosshair!.CanShoot ? Phase.Playing
+            : Phase.Waiting;
+        if (phase != _phase) Enter(phase);
+        double inPhase = now - _phaseSince;
+
+        // A tap is a press in one frame and the release in the next.
+        if (_tapPending)
+        {
+            _tapPending = false;
+            Release();
+            return;
+        }
+
+        switch (_phase)
+        {
+            case Phase.Ad:
+                if (_held) Release();
+                if (inPhase >= ReadSeconds) AdMediationLayer.CloseInterstitial();
+                break;
+            case Phase.StartScreen:
+                if (inPhase >= ReadSeconds) Tap(new Vector2(screen.X * 0.5f, screen.Y * 0.45f));
+                break;
+            case Phase.Result:
+                if (_held) Release();
+                else if (inPhase >= ResultSeconds && ResultButton() is { } button)
+                {
+                    ResultTaps++;
+                    Tap(button.WorldRect.Center);
+                    _phaseSince = now;
+                }
+                break;
+            case Phase.Playing:
+                Play(screen);
+                break;
+            default:
+                if (_held) Release();
+                break;
+        }
+    }
+
+    private void Play(Vector2 screen)
+    {
+        var camera = Camera.Main;
+        if (camera is null || !_crosshair.IsAlive())
+        {
+            if (_held) Release();
+            return;
+        }
+        var crosshair = new Vector2(_crosshair!.Transform.Position.X, _crosshair.Transform.Position.Y);
+        Target = NearestBot(camera, crosshair, screen, out var aim, out int hunting);
+        if (Target is null)
+        {
+            if (_held) Release();
+            return;
+        }
+
+        if (hunting >= BazookaCrowd && _bazooka.IsAlive() && _bazooka!.CanShoot && _bazooka.SceneObject.ActiveInHierarchy
+            && _bazooka.GetComponent<RectTransform>() is { } button)
+        {
+            if (_held)
+            {
+                Release();
+                return;
+            }
+            Tap(button.WorldRect.Center);
+            return;
+        }
+
+        // Re-grip in the middle of the screen when the finger has wandered near an edge or onto the
+        // buttons; the crosshair follows the finger's motion, not its place.
+        var grip = new Vector2(screen.X * 0.5f, screen.Y * 0.5f);
+        if (!_held)
+        {
+            Press(grip);
+            return;
+        }
+        var off = _pointer - grip;
+        if (MathF.Abs(off.X) > screen.X * 0.3f || MathF.Abs(off.Y) > screen.Y * 0.2f)
+        {
+            Release();
+            return;
+        }
+
+        var delta = aim - crosshair;
+        float step = DragSpeed * screen.Y * GameTime.UnscaledDeltaTime;
+        float length = delta.Length();
+        if (length > step) delta *= step / length;
+        _pointer += delta;
+    }
+
+    /// <summary>The live bot whose aim point is nearest to the crosshair on screen; hunting bots count as twice as near.</summary>
+    private Bot? NearestBot(Camera camera, Vector2 crosshair, Vector2 screen, out Vector2 aim, out int hunting)
+    {
+        Bot? best = null;
+        float bestScore = float.MaxValue;
+        aim = default;
+        hunting = 0;
+        for (int s = 0; s < _spawners.Count; s++)
+        {
+            if (!_spawners[s].IsAlive()) continue;
+            var bots = _spawners[s].ReturnBotsList();
+            for (int i = 0; i < bots.Count; i++)
+            {
+                var bot = bots[i];
+                if (!bot.IsAlive() || !bot.SceneObject.ActiveInHierarchy) continue;
+                var p = camera.WorldToScreenPoint(bot.Transform.Position + new Vector3(0, AimHeight, 0));
+                if (p.Z <= 0 || p.X < 0 || p.Y < 0 || p.X > screen.X || p.Y > screen.Y) continue;
+                var point = new Vector2(p.X, p.Y);
+                float score = Vector2.Distance(point, crosshair);
+                if (bot.IsHunting)
+                {
+                    hunting++;
+                    score *= 0.5f;
+                }
+                if (score < bestScore)
+                {
+                    bestScore = score;
+                    best = bot;
+                    aim = point;
+                }
+            }
+        }
+        return best;
+    }
+
+    private FinishView? ShownResult()
+    {
+        for (int i = 0; i < _results.Count; i++)
+            if (_results[i].IsAlive() && _results[i].SceneObject.ActiveInHierarchy) return _results[i];
+        return null;
+    }
+
+    /// <summary>The first active button on the result screen shown.</summary>
+    private RectTransform? ResultButton()
+    {
+        var view = ShownResult();
+        if (view is null) return null;
+        var button = view.SceneObject.GetComponentInChildren<Button>();
+        return button?.GetComponent<RectTransform>();
+    }
+
+    private void Enter(Phase phase)
+    {
+        _phase = phase;
+        _phaseSince = GameTime.UnscaledTime;
+    }
+
+    private void Tap(Vector2 at)
+    {
+        Press(at);
+        _tapPending = true;
+    }
+
+    private void Press(Vector2 at)
+    {
+        _pointer = at;
+        if (!_held) _pressed = true;
+        _held = true;
+    }
+
+    private void Release()
+    {
+        if (_held) _released = true;
+        _held = false;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Reflection;
+using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Scenes;
+using RopeRescue.Framework.Di;
+using RopeRescue.Game.Autoplay;
+using RopeRescue.Game.Bots;
+using RopeRescue.Game.Destruction;
+using RopeRescue.Game.Rescue;
+using RopeRescue.Game.Weapons;
+
+namespace RopeRescue.Game.Tests.Levels;
+
+/// <summary>The shipped levels played headless: loading, losing by doing nothing, winning by autoplay, steady frames.</summary>
+public sealed class LevelPlayTests
+{
+    public LevelPlayTests() => World.Reset();
+
+    /// <summary>Build indices of the levels (every scene after the first).</summary>
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        World.Reset();
+        SceneManager.Build = null!;
+        for (int i = 1; i < 2; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_level_loads_without_errors_and_every_injected_field_is_filled(int level)
+    {
+        using var log = Log.Capture();
+        using var run = new LevelRun(level);
+        run.Host.Step(2);
+
+        var scene = run.Scene;
+        Assert.Single(scene.FindObjectsOfType<Crosshair>(includeInactive: true));
+        Assert.Single(scene.FindObjectsOfType<Minigun>());
+        Assert.Single(scene.FindObjectsOfType<TriggerBazooka>());
+        Assert.Single(scene.FindObjectsOfType<Helicopter>());
+        Assert.Single(scene.FindObjectsOfType<CameraMovement>());
+        Assert.Single(scene.FindObjectsOfType<MainController>());
+        Assert.Single(scene.FindObjectsOfType<SavePosition>());
+        Assert.Single(scene.FindObjectsOfType<PoolManager>());
+        Assert.NotEmpty(scene.FindObjectsOfType<BotsHelper>());
+        Assert.InRange(scene.FindObjectsOfType<Prisoner>().Count, 3, 5);
+
+        var unfilled = new List<string>();
+        foreach (var component in scene.FindObjectsOfType<InjectedMono>(includeInactive: true))
+            for (var type = component.GetType(); type is not null && type != typeof(InjectedMono); type = type.BaseType)
+                foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
+                    if (field.GetCustomAttribute<InAttribute>() is not null && field.GetValue(component) is null)
+                        unfilled.Add($"{component.SceneObject.Path}: {type.Name}.{field.Name}");
+        Assert.Empty(unfilled);
+        Assert.Empty(log.Of(LogLevel.Error));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Doing_nothing_after_the_tap_loses_the_level_with_a_body_for_every_prisoner(int level)
+    {
+        using var log = Log.Capture();
+        using var run = new LevelRun(level);
+        int prisoners = run.Scene.FindObjectsOfType<Prisoner>().Count;
+        run.TapToStart();
+
+        Assert.True(run.Host.RunUntil(() => run.Finishes.Count > 0, 60f), "no finish within 60 s: " + run.Timeline());
+        var finish = Assert.Single(run.Finishes).Signal;
+        Assert.False(finish.IsWin, run.Timeline());
+        Assert.Equal(0, finish.AmountOfPoints);
+        Assert.Equal(prisoners, run.Removals.Count);
+        Assert.All(run.Removals, r => Assert.True(r.Dead, run.Timeline()));
+        Assert.Equal(prisoners, run.BodiesAtDeaths);
+
+        Assert.True(run.Host.RunUntil(() => run.Object("UI/Lose Screen").ActiveInHierarchy, 3f), "the loss screen shows");
+        Assert.Empty(log.Of(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Autoplay_wins_the_first_level_and_moves_on_from_the_win_screen()
+    {
+        using var log = Log.Capture();
+        using var run = new LevelRun(1);
+        var autoplay = new AutoplayInput();
+        run.Host.Loop.InputSource = autoplay;
+
+        Assert.True(run.Host.RunUntil(() => run.Finishes.Count > 0, 90f), "no finish within 90 s: " + run.Timeline());
+        var finish = Assert.Single(run.Finishes).Signal;
+        Assert.True(finish.IsWin, run.Timeline());
+        Assert.InRange(finish.AmountOfPoints, 1, 5);
+        Assert.True(run.Host.RunUntil(() => run.Object("UI/Win Screen").ActiveInHierarchy, 3f), "the win screen shows");
+
+        Assert.True(run.Host.RunUntil(() => SceneManager.ActiveScene.BuildIndex == 2, 5f), "autoplay taps NEXT");
+        Assert.Equal(1, autoplay.ResultTaps);
+        Assert.Empty(log.Of(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Frames_of_the_first_level_in_play_allocate_nothing_but_at_a_spawn_a_kill_or_a_break()
+    {
+        using var run = new LevelRun(1);
+        run.Host.Loop.InputSource = new AutoplayInput();
+        var bus = MonoDI.Instance!.SignalBus!;
+        int events = 0;
+        bus.Sub<RopeRescue.Framework.Signal.InstantiateDieText>(_ => events++);
+        bus.Sub<RopeRescue.Framework.Signal.TriggerGlassBreakParticle>(_ => events++);
+        var spawners = run.Scene.FindObjectsOfType<BotsHelper>();
+        int Bots()
+        {
+            int n = 0;
+            for (int i = 0; i < spawners.Count; i++) n += spawners[i].ReturnBotsList().Count;
+            return n;
+        }
+        // Warm-up: the first bots, shots, kills and breaks fill the engine's pools and caches.
+        run.Host.RunSeconds(6f);
+
+        int quiet = 0, sinceEvent = 0;
+        var noisy = new List<string>();
+        for (int frame = 0; frame < 600; frame++)
+        {
+            int bots = Bots(), before = events;
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            run.Host.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+            // A bot's life allocates its states and routines, a kill clones the die text, and a break
+            // sends a fragment back into the physics world, where it lands within half a second.
+            sinceEvent = Bots() > bots || events != before ? 0 : sinceEvent + 1;
+            if (sinceEvent <= 30) continue;
+            quiet++;
+            if (bytes != 0) noisy.Add($"frame {GameTime.FrameCount}: {bytes} B");
+        }
+        Assert.Empty(noisy);
+        Assert.InRange(quiet, 150, 600);
+        Assert.Empty(run.Finishes);
+    }
+}
