@@ -7,6 +7,10 @@ public sealed record LaunchOptions
     public string? Scene { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+
+    /// <summary>False when the autoplayer only taps the screens and lets the bots win.</summary>
+    public bool AutoplayDefends { get; init; } = true;
+
     public float? Seconds { get; init; }
     public int? Seed { get; init; }
     public string? DataDir { get; init; }

@@ -26,7 +26,7 @@ public static class Launcher
     {
         Prepare(options);
         var host = new HeadlessHost();
-        if (options.Autoplay) host.Loop.InputSource = new AutoplayInput();
+        if (options.Autoplay) host.Loop.InputSource = new AutoplayInput { Defends = options.AutoplayDefends };
         var seconds = options.Seconds ?? DefaultHeadlessSeconds;
         host.RunSeconds(seconds);
         Console.WriteLine($"Ran {GameTime.FrameCount} frames ({seconds:0.##} s of game time); scene '{SceneManager.ActiveScene.Name}'.");
@@ -49,7 +49,7 @@ public static class Launcher
         });
         Prepare(options);
         // The window still gives the keys and the screen size; the pointer is the autoplayer's.
-        if (options.Autoplay) host.Loop.InputSource = new AutoplayInput(host.Loop.InputSource);
+        if (options.Autoplay) host.Loop.InputSource = new AutoplayInput(host.Loop.InputSource) { Defends = options.AutoplayDefends };
         var code = host.Run();
         Console.WriteLine($"Window: {host.Stats}.");
         if (options.Screenshot is not null && host.ScreenshotWritten is null)

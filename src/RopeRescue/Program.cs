@@ -12,6 +12,7 @@ public static class Program
         var scene = new Option<string?>("--scene") { Description = "Open a scene file of content/scenes by name (e.g. sandbox)." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed 1/60 s frame time." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play itself (taps to start and aims at bots)." };
+        var idle = new Option<bool>("--autoplay-idle") { Description = "Tap to start, then only watch: the bots win and the loss screen stays." };
         var seconds = new Option<float?>("--seconds") { Description = $"Stop after this many seconds of game time (headless default {Launcher.DefaultHeadlessSeconds})." };
         var seed = new Option<int?>("--seed") { Description = "Seed the random source for a repeatable run." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep player data here instead of the user's data folder." };
@@ -20,7 +21,7 @@ public static class Program
         var reset = new Option<bool>("--reset-progress") { Description = "Forget stored progress, money and settings before starting." };
 
         var root = new RootCommand("Rope Rescue: save the prisoners before the bots reach them.");
-        foreach (var o in new Option[] { level, scene, headless, autoplay, seconds, seed, dataDir, screenshot, at, reset }) root.Options.Add(o);
+        foreach (var o in new Option[] { level, scene, headless, autoplay, idle, seconds, seed, dataDir, screenshot, at, reset }) root.Options.Add(o);
         root.SetAction(parse =>
         {
             var options = new LaunchOptions
@@ -28,7 +29,8 @@ public static class Program
                 Level = parse.GetValue(level),
                 Scene = parse.GetValue(scene),
                 Headless = parse.GetValue(headless),
-                Autoplay = parse.GetValue(autoplay),
+                Autoplay = parse.GetValue(autoplay) || parse.GetValue(idle),
+                AutoplayDefends = !parse.GetValue(idle),
                 Seconds = parse.GetValue(seconds),
                 Seed = parse.GetValue(seed),
                 DataDir = parse.GetValue(dataDir),

@@ -34,6 +34,9 @@ public sealed class AutoplayInput : IInputSource
     /// <summary>Height above a bot's feet that the crosshair aims at, metres.</summary>
     public float AimHeight { get; set; } = 1.1f;
 
+    /// <summary>False for a player who taps to start and then only watches: no defence, and the result screen stays.</summary>
+    public bool Defends { get; set; } = true;
+
     private readonly IInputSource? _inner;
     private Scene? _scene;
     private StartMenu? _startMenu;
@@ -128,7 +131,7 @@ public sealed class AutoplayInput : IInputSource
                 break;
             case Phase.Result:
                 if (_held) Release();
-                else if (inPhase >= ResultSeconds && ResultButton() is { } button)
+                else if (Defends && inPhase >= ResultSeconds && ResultButton() is { } button)
                 {
                     ResultTaps++;
                     Tap(button.WorldRect.Center);
@@ -136,7 +139,7 @@ public sealed class AutoplayInput : IInputSource
                 }
                 break;
             case Phase.Playing:
-                Play(screen);
+                if (Defends) Play(screen);
                 break;
             default:
                 if (_held) Release();
