@@ -100,7 +100,7 @@ internal static class Shaders
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
             float shininess = mix(8.0, 128.0, smoothness);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * smoothness * shadow * diffuse;
+            float specular = pow(max(dot(n, h), 0.0), shininess) * smoothness * shadow * diffuse;
             vec3 albedo = baseColor.rgb;
             if (tileSize > 0.0)
             {
@@ -111,14 +111,14 @@ internal static class Shaders
                 float checker = mod(floor(t.x) + floor(t.y), 2.0);
                 albedo *= (1.0 - 0.06 * checker) * (1.0 - 0.22 * line);
             }
-            vec3 rgb = albedo * (ambient + lightColor * diffuse * shadow) + lightColor * spec;
+            vec3 rgb = albedo * (ambient + lightColor * diffuse * shadow) + lightColor * specular;
             float alpha = baseColor.a;
             if (shading == 2)
             {
                 // Glass reflects more at grazing angles.
                 float fresnel = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-                rgb = mix(rgb, ambientSky + vec3(0.25), fresnel * 0.6) + lightColor * spec;
-                alpha = clamp(alpha + fresnel * 0.5 + spec, 0.0, 1.0);
+                rgb = mix(rgb, ambientSky + vec3(0.25), fresnel * 0.6) + lightColor * specular;
+                alpha = clamp(alpha + fresnel * 0.5 + specular, 0.0, 1.0);
             }
             // Far surfaces fade a little towards the sky colour, which gives depth to the scene.
             float fog = clamp((length(viewPos - fragWorldPos) - 40.0) / 160.0, 0.0, 0.6);
