@@ -84,17 +84,23 @@ internal static class Lifecycle
         c.IsDestroyed = true;
     }
 
+    // Indexed loops: a foreach over the read-only lists would box an enumerator per object, and
+    // objects are destroyed in play (a saved prisoner, a fallen prop).
     private static void CallOnDestroy(SceneObject obj)
     {
-        foreach (var c in obj.Components)
-            if (c is Behaviour { Awoken: true } b) b.CallOnDestroy();
-        foreach (var child in obj.Transform.Children) CallOnDestroy(child.SceneObject);
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour { Awoken: true } b) b.CallOnDestroy();
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CallOnDestroy(children[i].SceneObject);
     }
 
     private static void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
-        foreach (var c in obj.Components) c.IsDestroyed = true;
-        foreach (var child in obj.Transform.Children) MarkDestroyed(child.SceneObject);
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) comps[i].IsDestroyed = true;
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkDestroyed(children[i].SceneObject);
     }
 }

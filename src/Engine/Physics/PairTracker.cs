@@ -6,12 +6,20 @@ namespace RopeRescue.Engine.Physics;
 /// </summary>
 internal sealed class PairTracker
 {
-    private readonly Dictionary<long, ContactPair> _byKey = new();
-    private List<ContactPair> _live = new();
-    private List<ContactPair> _next = new();
-    private readonly List<ContactPair> _exits = new();
-    private readonly Stack<ContactPair> _pool = new();
+    /// <summary>Pairs made up front: more than a level has touching at once, so that a busier moment than any before allocates nothing.</summary>
+    private const int Prepared = 64;
+
+    private readonly Dictionary<long, ContactPair> _byKey = new(Prepared);
+    private List<ContactPair> _live = new(Prepared);
+    private List<ContactPair> _next = new(Prepared);
+    private readonly List<ContactPair> _exits = new(Prepared);
+    private readonly Stack<ContactPair> _pool = new(Prepared);
     private int _step;
+
+    public PairTracker()
+    {
+        for (int i = 0; i < Prepared; i++) _pool.Push(new ContactPair());
+    }
 
     /// <summary>Pairs seen in the current step, in the order they were first marked.</summary>
     public List<ContactPair> Current => _next;

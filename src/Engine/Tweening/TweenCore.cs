@@ -32,8 +32,10 @@ internal sealed class TweenCore
     internal Vector3 From, To, Up;
     internal Quaternion RotationFrom, RotationTo;
     internal float FloatFrom, FloatTo;
-    internal readonly List<Vector3> Points = new();
-    internal readonly List<float> Distances = new();
+    // Room for a path of eight points from the start: a pooled core first used for a path (a rope
+    // climb) then grows nothing in play.
+    internal readonly List<Vector3> Points = new(8);
+    internal readonly List<float> Distances = new(8);
 
     internal float Duration;
     internal double Elapsed;

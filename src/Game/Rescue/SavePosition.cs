@@ -22,6 +22,8 @@ public sealed class SavePosition : InjectedMono
     [RuntimeState] private bool _canClimb = true;
     [RuntimeState] private Prisoner? _climber;
     [RuntimeState] private Tween _climb;
+    // Made once: a climb allocates nothing.
+    [RuntimeState] private Action? _reachTop;
 
     /// <summary>False while a prisoner climbs.</summary>
     public bool CanClimb => _canClimb;
@@ -33,6 +35,7 @@ public sealed class SavePosition : InjectedMono
 
     protected override void Start()
     {
+        _reachTop = ReachTop;
         for (int i = _ropeParts.Count - 1; i >= 0; i--) _ropePartsPositions.Add(_ropeParts[i].Position);
     }
 
@@ -55,13 +58,18 @@ public sealed class SavePosition : InjectedMono
         if (prisoner.NavMeshAgent.IsAlive()) prisoner.NavMeshAgent.Enabled = false;
         _climb = prisoner.Transform.MoveAlongPath(_ropePartsPositions, ClimbSeconds)
             .SetEase(Ease.Linear)
-            .OnComplete(() =>
-            {
-                _canClimb = true;
-                _climber = null;
-                _signalBus.Fire(new RemovePrisoner(prisoner, false));
-                Destroy(prisoner.SceneObject);
-            });
+            .OnComplete(_reachTop ??= ReachTop);
+    }
+
+    /// <summary>The climber is at the top: saved and removed, and the rope is free again.</summary>
+    private void ReachTop()
+    {
+        var prisoner = _climber;
+        _canClimb = true;
+        _climber = null;
+        if (prisoner is null) return;
+        _signalBus.Fire(new RemovePrisoner(prisoner, false));
+        Destroy(prisoner.SceneObject);
     }
 
     /// <summary>

@@ -1,7 +1,9 @@
 using System.Reflection;
 using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Scenes;
 using RopeRescue.Framework.Di;
+using RopeRescue.Framework.Levels;
 using RopeRescue.Game.Autoplay;
 using RopeRescue.Game.Bots;
 using RopeRescue.Game.Destruction;
@@ -21,7 +23,8 @@ public sealed class LevelPlayTests
         var data = new TheoryData<int>();
         World.Reset();
         SceneManager.Build = null!;
-        for (int i = 1; i < 2; i++) data.Add(i);
+        data.Add(1);
+        data.Add(3);
         return data;
     }
 
@@ -76,11 +79,12 @@ public sealed class LevelPlayTests
         Assert.Empty(log.Of(LogLevel.Error));
     }
 
-    [Fact]
-    public void Autoplay_wins_the_first_level_and_moves_on_from_the_win_screen()
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Autoplay_wins_the_level_and_moves_on_from_the_win_screen(int level)
     {
         using var log = Log.Capture();
-        using var run = new LevelRun(1);
+        using var run = new LevelRun(level);
         var autoplay = new AutoplayInput();
         run.Host.Loop.InputSource = autoplay;
 
@@ -90,15 +94,26 @@ public sealed class LevelPlayTests
         Assert.InRange(finish.AmountOfPoints, 1, 5);
         Assert.True(run.Host.RunUntil(() => run.Object("UI/Win Screen").ActiveInHierarchy, 3f), "the win screen shows");
 
-        Assert.True(run.Host.RunUntil(() => SceneManager.ActiveScene.BuildIndex == 2, 5f), "autoplay taps NEXT");
+        var played = run.Scene;
+        Assert.True(run.Host.RunUntil(() => !ReferenceEquals(SceneManager.ActiveScene, played), 5f), "autoplay taps NEXT");
         Assert.Equal(1, autoplay.ResultTaps);
+        int count = SceneManager.SceneCountInBuildSettings;
+        if (level + 1 < count)
+            Assert.Equal(level + 1, SceneManager.ActiveScene.BuildIndex);
+        else
+        {
+            // After the last level a random level follows, and the stored level stays past the end.
+            Assert.InRange(SceneManager.ActiveScene.BuildIndex, 1, count - 1);
+            Assert.Equal(count, SettingsStore.GetInt(SceneProgression.CurrentSceneKey));
+        }
         Assert.Empty(log.Of(LogLevel.Error));
     }
 
-    [Fact]
-    public void Frames_of_the_first_level_in_play_allocate_nothing_but_at_a_spawn_a_kill_or_a_break()
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Frames_of_a_level_in_play_allocate_nothing_but_at_a_spawn_a_kill_or_a_break(int level)
     {
-        using var run = new LevelRun(1);
+        using var run = new LevelRun(level);
         run.Host.Loop.InputSource = new AutoplayInput();
         var bus = MonoDI.Instance!.SignalBus!;
         int events = 0;
