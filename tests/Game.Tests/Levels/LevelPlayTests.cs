@@ -24,6 +24,7 @@ public sealed class LevelPlayTests
         World.Reset();
         SceneManager.Build = null!;
         data.Add(1);
+        data.Add(2);
         data.Add(3);
         return data;
     }
