@@ -16,8 +16,10 @@ internal sealed class ContactEvents(PhysicsWorld world)
 {
     private readonly PairTracker _triggers = new();
     private readonly PairTracker _contacts = new();
-    private readonly List<Touch> _touches = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    // Sized up front like the pair pools: more touches or overlap candidates in one step than ever
+    // before allocate nothing.
+    private readonly List<Touch> _touches = new(64);
+    private readonly List<IDynamicTreeProxy> _candidates = new(64);
     private int _step;
 
     private struct Touch

@@ -83,6 +83,12 @@ public sealed class Bot : InjectedMono, IDamagable, IPoolObject
         };
         _animator = GetComponentInChildren<Animator>();
         _agent = GetComponent<NavMeshAgent>();
+        // A bot shot while it fell off a collapsing platform went back to the pool with a falling body.
+        if (GetComponent<Rigidbody>() is { } body)
+        {
+            body.IsKinematic = true;
+            body.UseGravity = false;
+        }
     }
 
     /// <summary>Enters the first state (the climb when <paramref name="value"/> is true, else the walk to the wall) and sequences the rest.</summary>
