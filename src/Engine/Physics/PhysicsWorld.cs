@@ -39,8 +39,27 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _jitter.NarrowPhaseFilter = filter;
         // Runs repeat exactly: Jitter's regular solver orders its work by object hashes, which change from run to run.
         _jitter.SolveMode = Jitter2.SolveMode.Deterministic;
+        PresizeContactTables(_jitter);
         _events = new ContactEvents(this);
         Settings = LoadContentSettings();
+    }
+
+    /// <summary>Contacts each of Jitter's contact tables holds before it has to grow.</summary>
+    internal const int PreparedContactsPerTable = 64;
+
+    /// <summary>
+    /// Jitter files its contacts in several dictionaries picked by a key hash that is seeded anew in
+    /// every process, and makes them empty. Which one grows at a busy moment, and so whether that frame
+    /// allocates, would change from run to run; sized up front, none grows in play. Jitter offers no
+    /// setting for it, so its fields are reached by name, and a later version without them is left as it is.
+    /// </summary>
+    private static void PresizeContactTables(JWorld jitter)
+    {
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        var arbiters = typeof(JWorld).GetField("arbiters", Private)?.GetValue(jitter);
+        if (arbiters?.GetType().GetField("dictionaries", Private)?.GetValue(arbiters) is not Array tables) return;
+        foreach (var table in tables)
+            table?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(table, [PreparedContactsPerTable]);
     }
 
     /// <summary>The physics of <see cref="World.Current"/>, created on first use.</summary>

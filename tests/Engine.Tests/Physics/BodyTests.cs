@@ -276,6 +276,22 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void Jitters_contact_tables_are_sized_before_the_first_step()
+    {
+        // Jitter spreads contacts over its tables by a hash seeded per process: a table that grew in
+        // play would make a busy frame allocate in some runs and not in others.
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        var arbiters = typeof(Jitter2.World).GetField("arbiters", Private)!.GetValue(PhysicsWorld.Current.Jitter)!;
+        var tables = (Array)arbiters.GetType().GetField("dictionaries", Private)!.GetValue(arbiters)!;
+        Assert.NotEmpty(tables);
+        foreach (var table in tables)
+        {
+            int capacity = (int)table!.GetType().GetMethod("EnsureCapacity", [typeof(int)])!.Invoke(table, [0])!;
+            Assert.True(capacity >= PhysicsWorld.PreparedContactsPerTable, $"a table holds {capacity}");
+        }
+    }
+
+    [Fact]
     public void Steady_state_stepping_allocates_nothing()
     {
         // A pile that a kinematic paddle keeps stirring, with a trigger zone and listeners on both.
