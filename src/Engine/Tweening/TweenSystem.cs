@@ -11,11 +11,22 @@ namespace RopeRescue.Engine.Tweening;
 /// </summary>
 public sealed class TweenSystem : IFrameSystem
 {
-    private readonly List<TweenCore> _active = new();
-    private readonly List<Sequence> _sequences = new();
-    private readonly Stack<TweenCore> _pool = new();
-    private readonly List<TweenCore> _carried = new();
+    /// <summary>
+    /// Tween cores made up front, more than a busy level runs at once: a moment with more tweens
+    /// than any before (a crowd of climbing bots while the gun recoils) then allocates nothing.
+    /// </summary>
+    private const int Prepared = 128;
+
+    private readonly List<TweenCore> _active = new(Prepared);
+    private readonly List<Sequence> _sequences = new(Prepared);
+    private readonly Stack<TweenCore> _pool = new(Prepared);
+    private readonly List<TweenCore> _carried = new(Prepared);
     private int _frame = -1;
+
+    public TweenSystem()
+    {
+        for (int i = 0; i < Prepared; i++) _pool.Push(new TweenCore(this));
+    }
 
     /// <summary>While a completion callback runs inside the update: the time left over after that tween ended; else -1.</summary>
     internal float CallbackCarry = -1f;
