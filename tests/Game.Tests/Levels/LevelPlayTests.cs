@@ -66,6 +66,10 @@ public sealed class LevelPlayTests
         using var log = Log.Capture();
         using var run = new LevelRun(level);
         int prisoners = run.Scene.FindObjectsOfType<Prisoner>().Count;
+        var rope = run.Scene.FindObjectOfType<SavePosition>()!.Transform;
+        var helicopter = run.Scene.FindObjectOfType<Helicopter>()!.Transform;
+        var ropeStart = rope.Position;
+        var hanging = rope.Position - helicopter.Position;
         run.TapToStart();
 
         Assert.True(run.Host.RunUntil(() => run.Finishes.Count > 0, 60f), "no finish within 60 s: " + run.Timeline());
@@ -77,6 +81,11 @@ public sealed class LevelPlayTests
         Assert.Equal(prisoners, run.BodiesAtDeaths);
 
         Assert.True(run.Host.RunUntil(() => run.Object("UI/Lose Screen").ActiveInHierarchy, 3f), "the loss screen shows");
+
+        // The helicopter flies off, and the rope goes with it instead of staying in the sky.
+        run.Host.RunSeconds(4f);
+        Assert.True(System.Numerics.Vector3.Distance(rope.Position, ropeStart) > 10f, $"the rope stayed at {rope.Position}");
+        Assert.True(System.Numerics.Vector3.Distance(rope.Position, helicopter.Position) < hanging.Length() + 0.01f, "the rope hangs from the helicopter");
         Assert.Empty(log.Of(LogLevel.Error));
     }
 
