@@ -42,6 +42,7 @@ public sealed class Bot : InjectedMono, IDamagable, IPoolObject
     [RuntimeState] private BotsHelper? _botsHelper;
     [RuntimeState] private MainController? _mainController;
     [RuntimeState] private WaitUntil? _untilStateFinished;
+    [RuntimeState] private HitFlash? _hitFlash;
 
     /// <inheritdoc />
     public float Health
@@ -154,7 +155,12 @@ public sealed class Bot : InjectedMono, IDamagable, IPoolObject
     public void TakeDamage(float value, Vector3 _force)
     {
         Health -= value;
-        if (Health > 0f) return;
+        if (Health > 0f)
+        {
+            // A hit that does not kill still shows.
+            (_hitFlash ??= GetComponent<HitFlash>())?.Flash();
+            return;
+        }
         _currentState?.OnDie();
         _signalBus.Fire(new TriggerDeathParticle(Transform.Position + new Vector3(0, 1, 0)));
         Die();

@@ -3,6 +3,8 @@ using RopeRescue.Engine.Animation;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Physics;
 using RopeRescue.Engine.Platform;
+using RopeRescue.Engine.Rendering;
+using RopeRescue.Engine.Scenes;
 using RopeRescue.Framework.Pools;
 using RopeRescue.Framework.Signal;
 using RopeRescue.Game.Bots;
@@ -264,5 +266,33 @@ public sealed class BotTests
         Assert.Same(bot, Spawn(spawner));
         Assert.IsType<Climb>(bot.CurrentState);
         Assert.True(bot.IsHunting);
+    }
+
+    [Fact]
+    public void A_hit_that_does_not_kill_lights_the_shipped_bot_up_for_a_moment_and_a_kill_leaves_it_unlit()
+    {
+        var template = SceneLoader.LoadTemplate("prefabs/bot.yaml").GetComponent<Bot>()!;
+        var spawner = Spawner(BotsHelper.BotsType.OnWall, new Vector3(0, 0, 10), route: new[] { new Vector3(0, 5, 10) }, template: template);
+        _level.Load();
+        var bot = Spawn(spawner);
+        _level.Host.RunSeconds(0.3f);
+        var renderers = bot.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        Assert.NotEmpty(renderers);
+        Material[] Now() => renderers.Select(r => r.EffectiveMaterial).ToArray();
+        var own = Now();
+
+        bot.TakeDamage(10f, Vector3.Zero);
+        var lit = Now();
+        Assert.All(lit, m => Assert.Same(lit[0], m));
+        Assert.DoesNotContain(lit[0], own);
+
+        _level.Host.RunSeconds(0.15f);
+        Assert.Equal(own, Now());
+
+        bot.TakeDamage(10f, Vector3.Zero);
+        Assert.Same(lit[0], renderers[0].EffectiveMaterial);
+        bot.TakeDamage(10f, Vector3.Zero); // the last of its 30 health, while it is lit
+        Assert.False(bot.SceneObject.ActiveSelf);
+        Assert.Equal(own, Now());
     }
 }
