@@ -83,11 +83,18 @@ internal sealed class UiRenderer : IDisposable
                     }
                 }
                 if (g is UiImage image) DrawImage(image, rect, color, height);
-                else if (g is TextLabel label) DrawLabel(label, rect, color, scale, height);
+                else if (g is TextLabel label) DrawLabel(label, rect, color, scale * ScaleWithin(label, canvas), height);
             }
         }
         _graphics.Clear();
         if (_labels.Count > 512) _labels.Clear();
+    }
+
+    /// <summary>How much a widget is scaled below its canvas (1 unless it or a parent is scaled, as while it pops in).</summary>
+    private static float ScaleWithin(TextLabel label, Canvas canvas)
+    {
+        float own = label.Transform.LossyScale.Y, root = canvas.Transform.LossyScale.Y;
+        return root > 0 ? MathF.Abs(own / root) : 1f;
     }
 
     private static Rectangle ToWindow(Rect r, int height) => new(r.X, height - r.Y - r.Height, r.Width, r.Height);

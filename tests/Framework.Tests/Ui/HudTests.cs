@@ -179,4 +179,36 @@ public sealed class HudTests : IDisposable
         Assert.Equal(shown.Split(' '), seen);
         Assert.True(counter.IsDone);
     }
+
+    [Fact]
+    public void A_popping_widget_grows_from_its_start_size_after_its_delay_and_is_whole_again_when_hidden()
+    {
+        var widget = _rig.Widget("Title", new Vector2(540, 960), new Vector2(400, 100));
+        var pop = widget.AddComponent<PopIn>();
+        pop.From = 0.5f;
+        pop.Delay = 0.2f;
+        pop.Seconds = 0.4f;
+        pop.Ease = RopeRescue.Engine.Tweening.Ease.Linear;
+        widget.SetActive(false);
+        _rig.Load();
+        _host.Step();
+        float Scale() => widget.Transform.LocalScale.X;
+
+        widget.SetActive(true);
+        Assert.Equal(0.5f, Scale());
+        _host.Step(2); // 0.2 s: the delay is over, the growth not begun
+        Assert.Equal(0.5f, Scale(), 3);
+        _host.Step(2); // halfway
+        Assert.Equal(0.75f, Scale(), 3);
+        _host.Step(3);
+        Assert.Equal(1f, Scale());
+        Assert.False(pop.IsPlaying);
+
+        widget.SetActive(false);
+        widget.SetActive(true);
+        _host.Step();
+        Assert.True(pop.IsPlaying);
+        widget.SetActive(false);
+        Assert.Equal(1f, Scale());
+    }
 }
