@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     private readonly EffectsRenderer _effects;
     private readonly HouseAdOverlay _ad = new();
     private readonly CameraKick _kick = new();
+    private readonly SoundBank? _sound;
     private readonly Action _draw;
     private readonly Stopwatch _frameClock = new();
     private int _appliedFrameRate = int.MinValue;
@@ -45,6 +46,7 @@ public sealed class DesktopHost : IDisposable
         _scene = new SceneRenderer();
         _ui = new UiRenderer();
         _effects = new EffectsRenderer();
+        if (_options.Sound) _sound = new SoundBank();
         Loop = new EngineLoop(_input);
         _draw = Draw;
     }
@@ -104,6 +106,7 @@ public sealed class DesktopHost : IDisposable
             last = now;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.M)) ToggleSound();
             ApplyFrameRate();
             UpdatePause();
             _kick.Advance(dt);
@@ -199,10 +202,22 @@ public sealed class DesktopHost : IDisposable
         Log.Info($"Screenshot saved to {full} at {GameTime.TimeSinceStart:0.00} s of game time.");
     }
 
+    /// <summary>The settings key that holds whether the sound is on (1, the default) or off (0).</summary>
+    public const string SoundKey = "Sound";
+
+    /// <summary>Turns the sound off or back on and keeps the choice for the next start.</summary>
+    private static void ToggleSound()
+    {
+        SoundLayer.Muted = !SoundLayer.Muted;
+        SettingsStore.SetInt(SoundKey, SoundLayer.Muted ? 0 : 1);
+        Log.Info(SoundLayer.Muted ? "Sound off (M turns it on)." : "Sound on.");
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        _sound?.Dispose();
         _kick.Dispose();
         _effects.Dispose();
         _ui.Dispose();

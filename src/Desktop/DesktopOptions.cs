@@ -19,6 +19,9 @@ public sealed record DesktopOptions
     /// <summary>Close after this much game time; null runs until the window is closed.</summary>
     public float? StopAfterSeconds { get; init; }
 
+    /// <summary>Play the sound effects (when an audio device can be opened).</summary>
+    public bool Sound { get; init; } = true;
+
     /// <summary>Close after this many frames; null runs until the window is closed.</summary>
     public int? StopAfterFrames { get; init; }
 }

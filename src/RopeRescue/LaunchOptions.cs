@@ -17,4 +17,5 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public float ScreenshotAt { get; init; } = 3f;
     public bool ResetProgress { get; init; }
+    public bool Mute { get; init; }
 }

@@ -48,6 +48,7 @@ public static class Launcher
             StopAfterSeconds = options.Seconds,
         });
         Prepare(options);
+        SoundLayer.Muted = options.Mute || SettingsStore.GetInt(DesktopHost.SoundKey, 1) == 0;
         // The window still gives the keys and the screen size; the pointer is the autoplayer's.
         if (options.Autoplay) host.Loop.InputSource = new AutoplayInput(host.Loop.InputSource) { Defends = options.AutoplayDefends };
         var code = host.Run();

@@ -18,10 +18,11 @@ public static class Program
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep player data here instead of the user's data folder." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to this file, then exit." };
         var at = new Option<float>("--at") { Description = "Seconds of game time before the screenshot.", DefaultValueFactory = _ => 3f };
+        var mute = new Option<bool>("--mute") { Description = "Start with the sound off (M turns it on and off in the window)." };
         var reset = new Option<bool>("--reset-progress") { Description = "Forget stored progress, money and settings before starting." };
 
         var root = new RootCommand("Rope Rescue: save the prisoners before the bots reach them.");
-        foreach (var o in new Option[] { level, scene, headless, autoplay, idle, seconds, seed, dataDir, screenshot, at, reset }) root.Options.Add(o);
+        foreach (var o in new Option[] { level, scene, headless, autoplay, idle, seconds, seed, dataDir, screenshot, at, reset, mute }) root.Options.Add(o);
         root.SetAction(parse =>
         {
             var options = new LaunchOptions
@@ -37,6 +38,7 @@ public static class Program
                 Screenshot = parse.GetValue(screenshot),
                 ScreenshotAt = parse.GetValue(at),
                 ResetProgress = parse.GetValue(reset),
+                Mute = parse.GetValue(mute),
             };
             try
             {

@@ -1,4 +1,5 @@
 using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Platform;
 
 namespace RopeRescue.Engine.UI;
 
@@ -23,6 +24,7 @@ public sealed class Button : Behaviour
     public void Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
+        SoundLayer.Play(GameSound.Click, 0.7f);
         OnClick.Invoke();
     }
 

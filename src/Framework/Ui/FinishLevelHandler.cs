@@ -1,4 +1,5 @@
 using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Platform;
 using RopeRescue.Framework.Di;
 using RopeRescue.Framework.Levels;
 using RopeRescue.Framework.Monetization;
@@ -56,6 +57,7 @@ public sealed class FinishLevelHandler : InjectedMono
             {
                 _money.Add(obj.AmountOfPoints);
                 _success.Show(obj.ShowPoints, obj.AmountOfPoints);
+                SoundLayer.Play(GameSound.Win);
             });
         }
         else
@@ -64,6 +66,7 @@ public sealed class FinishLevelHandler : InjectedMono
             {
                 _analytics.LevelFail(_progression.CurrentScene);
                 _fail.Show(false, obj.AmountOfPoints);
+                SoundLayer.Play(GameSound.Lose);
             });
         }
     }

@@ -4,6 +4,7 @@ using RopeRescue.Engine.Animation;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Navigation;
 using RopeRescue.Engine.Physics;
+using RopeRescue.Engine.Platform;
 using RopeRescue.Framework.Di;
 using RopeRescue.Framework.Haptics;
 using RopeRescue.Framework.Pools;
@@ -172,6 +173,7 @@ public sealed class Bot : InjectedMono, IDamagable, IPoolObject
         _botsHelper?.RemoveBotFromList(this);
         Pool<Bot>.SetInPool(this);
         HapticHandler.MediumHaptic();
+        SoundLayer.Play(GameSound.BotDown, 0.6f);
     }
 
     /// <summary>The level ended: the state in force reacts; the bot carries on.</summary>

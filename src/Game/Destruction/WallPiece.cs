@@ -1,5 +1,6 @@
 using System.Numerics;
 using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Rendering;
 using RopeRescue.Framework.Di;
 using RopeRescue.Framework.Pools;
@@ -46,12 +47,14 @@ public sealed class WallPiece : InjectedMono, IDamagable
         {
             Log.Warning($"WallPiece on '{SceneObject.Path}' broke with no fragment in the pool and no fragment template; it vanishes without debris.");
             _signalBus.Fire(new TriggerGlassBreakParticle(Transform.Position));
+        SoundLayer.Play(GameSound.GlassBreak, 0.8f);
             Destroy(SceneObject);
             return;
         }
 
         var fragment = Pool<WallPoolObject>.GetFromPool(_factory ??= CloneRandomWallPiece);
         _signalBus.Fire(new TriggerGlassBreakParticle(Transform.Position));
+        SoundLayer.Play(GameSound.GlassBreak, 0.8f);
         var own = GetComponent<MeshRenderer>();
         var theirs = fragment.GetComponent<MeshRenderer>();
         if (own is not null && theirs is not null)

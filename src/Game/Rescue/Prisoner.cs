@@ -2,6 +2,7 @@ using RopeRescue.Engine.Animation;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Navigation;
 using RopeRescue.Engine.Physics;
+using RopeRescue.Engine.Platform;
 using RopeRescue.Framework.Di;
 using RopeRescue.Framework.Ui;
 using RopeRescue.Game.Destruction;
@@ -63,6 +64,7 @@ public sealed class Prisoner : InjectedMono
         _isDead = true;
         _ragdollController?.InstantiateRagdoll(_navMeshAgent.Velocity);
         _signalBus.Fire(new RemovePrisoner(this, true));
+        SoundLayer.Play(GameSound.PrisonerDown, 0.7f);
         Destroy(SceneObject);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Navigation;
 using RopeRescue.Engine.Physics;
+using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Tweening;
 using RopeRescue.Framework.Di;
 
@@ -69,6 +70,7 @@ public sealed class SavePosition : InjectedMono
         _climber = null;
         if (prisoner is null) return;
         _signalBus.Fire(new RemovePrisoner(prisoner, false));
+        SoundLayer.Play(GameSound.Saved, 0.7f);
         Destroy(prisoner.SceneObject);
     }
 

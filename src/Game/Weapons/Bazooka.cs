@@ -1,5 +1,6 @@
 using System.Numerics;
 using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Tweening;
 using RopeRescue.Framework.Di;
 using RopeRescue.Framework.Runtime;
@@ -66,6 +67,7 @@ public sealed class Bazooka : WeaponBlueprint
     private void OnTurned()
     {
         Instantiate(_rocketTemplate, _shootPosition.Position, _shootPosition.Rotation);
+        SoundLayer.Play(GameSound.RocketLaunch, 0.8f);
         if (!_particle.IsAlive()) return;
         _particle!.Play();
         SendTracer(_target, _cooldown);

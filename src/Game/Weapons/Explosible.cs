@@ -2,6 +2,7 @@ using System.Numerics;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Effects;
 using RopeRescue.Engine.Physics;
+using RopeRescue.Engine.Platform;
 using RopeRescue.Framework.Haptics;
 
 namespace RopeRescue.Game.Weapons;
@@ -44,6 +45,7 @@ public abstract class Explosible : Behaviour
             _particle.Play();
         }
         HapticHandler.HardHaptic();
+        SoundLayer.Play(GameSound.Explosion);
 
         for (int i = 0; i < count; i++)
         {

@@ -3,6 +3,7 @@ using System.Numerics;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Effects;
 using RopeRescue.Engine.Physics;
+using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Tweening;
 using RopeRescue.Framework.Di;
 using RopeRescue.Framework.Ui;
@@ -95,6 +96,7 @@ public sealed class Minigun : SingleMono
         _shotDirection = aim - Transform.Position;
         if (_shotDirection.LengthSquared() > 0f) _shotDirection = Vector3.Normalize(_shotDirection);
         Transform.TurnToFace(aim, _shootThreshold);
+        SoundLayer.Play(GameSound.TurretShot, 0.35f);
         if (!_particleSystem.IsAlive())
         {
             // No tracer to wait for: the shot lands at once.

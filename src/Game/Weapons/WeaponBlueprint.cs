@@ -3,6 +3,7 @@ using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Effects;
 using RopeRescue.Engine.Input;
 using RopeRescue.Engine.Physics;
+using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Rendering;
 using RopeRescue.Engine.Tweening;
 using RopeRescue.Framework.Di;
@@ -70,6 +71,7 @@ public abstract class WeaponBlueprint : InjectedMono
         if (!AimHit(out var ray, out var hit)) return;
         if (_particle.IsAlive()) _particle!.Play();
         HapticHandler.SmallHaptic();
+        SoundLayer.Play(GameSound.Shot, 0.55f);
 
         int count = PhysicsQuery.OverlapSphereNonAlloc(hit.Point, _hitRadius, _hits, LayerMask.AllLayers);
         var impulse = ray.Direction * _weaponImpulse;

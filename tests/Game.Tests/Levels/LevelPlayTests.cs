@@ -81,6 +81,8 @@ public sealed class LevelPlayTests
         Assert.Equal(prisoners, run.BodiesAtDeaths);
 
         Assert.True(run.Host.RunUntil(() => run.Object("UI/Lose Screen").ActiveInHierarchy, 3f), "the loss screen shows");
+        Assert.Equal((prisoners, 0), (SoundLayer.CountOf(GameSound.PrisonerDown), SoundLayer.CountOf(GameSound.Saved)));
+        Assert.Equal((0, 1), (SoundLayer.CountOf(GameSound.Win), SoundLayer.CountOf(GameSound.Lose)));
 
         // The helicopter flies off, and the rope goes with it instead of staying in the sky.
         run.Host.RunSeconds(4f);
@@ -103,6 +105,11 @@ public sealed class LevelPlayTests
         Assert.True(finish.IsWin, run.Timeline());
         Assert.InRange(finish.AmountOfPoints, 1, 5);
         Assert.True(run.Host.RunUntil(() => run.Object("UI/Win Screen").ActiveInHierarchy, 3f), "the win screen shows");
+        // What the player heard: shots, bots going down, prisoners getting out, and the win.
+        Assert.All(new[] { GameSound.Shot, GameSound.BotDown }, s => Assert.True(SoundLayer.CountOf(s) > 0, $"no {s} sound"));
+        Assert.Equal(run.Removals.Count(r => !r.Dead), SoundLayer.CountOf(GameSound.Saved));
+        Assert.Equal(run.Removals.Count(r => r.Dead), SoundLayer.CountOf(GameSound.PrisonerDown));
+        Assert.Equal((1, 0), (SoundLayer.CountOf(GameSound.Win), SoundLayer.CountOf(GameSound.Lose)));
 
         var played = run.Scene;
         Assert.True(run.Host.RunUntil(() => !ReferenceEquals(SceneManager.ActiveScene, played), 5f), "autoplay taps NEXT");

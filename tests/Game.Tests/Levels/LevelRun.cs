@@ -27,6 +27,7 @@ public sealed class LevelRun : IDisposable
         AdsSystem.Install(null);
         AdMediationLayer.Reset();
         HapticsLayer.ResetCounts();
+        SoundLayer.ResetCounts();
         GameRandom.Seed(seed);
         Host = new HeadlessHost();
         SceneManager.LoadSceneNow(buildIndex);

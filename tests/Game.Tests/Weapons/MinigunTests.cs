@@ -2,6 +2,7 @@ using System.Numerics;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Effects;
 using RopeRescue.Engine.Physics;
+using RopeRescue.Engine.Platform;
 using RopeRescue.Game.Bots;
 using RopeRescue.Game.Weapons;
 
@@ -61,6 +62,7 @@ public sealed class MinigunTests
         var outside = AddBot("Outside", new Vector3(0, 0, -12));
         Begin();
         SetHealth(near, far, outside);
+        SoundLayer.ResetCounts();
         RunFor(1f);
         Assert.Equal(1000f, near.Health);
 
@@ -76,6 +78,7 @@ public sealed class MinigunTests
 
         RunFor(Cycle * 3);
         Assert.Equal(960f, near.Health); // one shot per cycle
+        Assert.Equal(4, SoundLayer.CountOf(GameSound.TurretShot));
         Assert.Equal(1000f, far.Health);
         Assert.Equal(1000f, outside.Health);
         Assert.True(Vector3.Dot(_minigun.Transform.Forward, Vector3.UnitZ) > 0.999f);
@@ -90,10 +93,12 @@ public sealed class MinigunTests
         Begin();
         SetHealth(hidden, visible);
         _arena.StartLevel();
+        SoundLayer.ResetCounts();
         RunFor(2f);
         Assert.Equal(1000f, hidden.Health);
         Assert.Equal(1000f, visible.Health);
         Assert.False(_tracer.IsPlaying);
+        Assert.Equal(0, SoundLayer.CountOf(GameSound.TurretShot));
     }
 
     [Fact]
