@@ -97,6 +97,7 @@ public sealed class LevelPlayTests
     {
         using var log = Log.Capture();
         using var run = new LevelRun(level);
+        int prisoners = run.Scene.FindObjectsOfType<Prisoner>().Count;
         var autoplay = new AutoplayInput();
         run.Host.Loop.InputSource = autoplay;
 
@@ -110,6 +111,7 @@ public sealed class LevelPlayTests
         Assert.Equal(run.Removals.Count(r => !r.Dead), SoundLayer.CountOf(GameSound.Saved));
         Assert.Equal(run.Removals.Count(r => r.Dead), SoundLayer.CountOf(GameSound.PrisonerDown));
         Assert.Equal((1, 0), (SoundLayer.CountOf(GameSound.Win), SoundLayer.CountOf(GameSound.Lose)));
+        Assert.Equal($"{finish.AmountOfPoints} OF {prisoners} SAVED", run.Object("UI/Win Screen/Tally").GetComponent<RopeRescue.Engine.UI.TextLabel>()!.Text);
 
         var played = run.Scene;
         Assert.True(run.Host.RunUntil(() => !ReferenceEquals(SceneManager.ActiveScene, played), 5f), "autoplay taps NEXT");

@@ -1,0 +1,38 @@
+using System.Globalization;
+using RopeRescue.Engine.UI;
+using RopeRescue.Framework.Di;
+
+namespace RopeRescue.Game.Rescue;
+
+/// <summary>
+/// The line of the win screen that says how many of the level's prisoners got out ("3 OF 5 SAVED").
+/// The level's prisoners are counted when it starts; the saved ones as they reach the top of the rope
+/// (a death can be reported twice, a rescue only once). The line is written each time it shows, which
+/// is after the last prisoner has left.
+/// </summary>
+public sealed class RescueTally : InjectedMono
+{
+    [Get] private TextLabel _text = null!;
+
+    private int _saved;
+    private int _total;
+
+    /// <summary>Prisoners saved so far.</summary>
+    public int Saved => _saved;
+
+    public override void OnSyncStart()
+    {
+        _total = SceneObject.Scene?.FindObjectsOfType<Prisoner>().Count ?? 0;
+        _signalBus.Sub<RemovePrisoner>(OnRemovePrisoner);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_text is not null) _text.Text = string.Format(CultureInfo.InvariantCulture, "{0} OF {1} SAVED", _saved, _total);
+    }
+
+    private void OnRemovePrisoner(RemovePrisoner signal)
+    {
+        if (!signal._isDead) _saved++;
+    }
+}
