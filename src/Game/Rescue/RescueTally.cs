@@ -17,9 +17,6 @@ public sealed class RescueTally : InjectedMono
     private int _saved;
     private int _total;
 
-    /// <summary>Prisoners saved so far.</summary>
-    public int Saved => _saved;
-
     public override void OnSyncStart()
     {
         _total = SceneObject.Scene?.FindObjectsOfType<Prisoner>().Count ?? 0;

@@ -78,6 +78,14 @@ public sealed class Level
     public Prisoner Prisoner(string name, Vector3 position, SceneObject? parent = null)
     {
         var o = Add(name, parent, position);
+        var agent = AddCharacterBody(o, speed: 3f, stoppingDistance: 0.2f);
+        agent.UpdateRotation = false;
+        return o.AddComponent<Prisoner>();
+    }
+
+    /// <summary>What prisoners and bots share: a kinematic body, a capsule wider than the agent's spacing, an agent and the humanoid animator.</summary>
+    private static NavMeshAgent AddCharacterBody(SceneObject o, float speed, float stoppingDistance)
+    {
         o.AddComponent<Rigidbody>().IsKinematic = true;
         var capsule = o.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.35f;
@@ -85,11 +93,10 @@ public sealed class Level
         capsule.Center = new Vector3(0, 0.9f, 0);
         var agent = o.AddComponent<NavMeshAgent>();
         agent.Radius = 0.25f;
-        agent.Speed = 3f;
-        agent.StoppingDistance = 0.2f;
-        agent.UpdateRotation = false;
+        agent.Speed = speed;
+        agent.StoppingDistance = stoppingDistance;
         o.AddComponent<Animator>().Controller = "animations/humanoid.controller.yaml";
-        return o.AddComponent<Prisoner>();
+        return agent;
     }
 
     /// <summary>The rope: a trigger box of <paramref name="size"/> centred on its object, and parts listed top first.</summary>
@@ -109,17 +116,7 @@ public sealed class Level
     public static Bot BotTemplate(float health = 10f, float climbSpeed = 4f, bool instantiatedInScene = false, SceneObject? root = null)
     {
         var o = root ?? SceneObject.CreateTemplate("Bot");
-        o.AddComponent<Rigidbody>().IsKinematic = true;
-        var capsule = o.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.35f;
-        capsule.Height = 1.8f;
-        capsule.Center = new Vector3(0, 0.9f, 0);
-        var agent = o.AddComponent<NavMeshAgent>();
-        agent.Radius = 0.25f;
-        agent.Speed = 4f;
-        agent.StoppingDistance = 0.3f;
-        agent.Enabled = false;
-        o.AddComponent<Animator>().Controller = "animations/humanoid.controller.yaml";
+        AddCharacterBody(o, speed: 4f, stoppingDistance: 0.3f).Enabled = false;
         return o.AddComponent<Bot>()
             .Set("_health", health)
             .Set("_climbSpeed", Curve.Constant(climbSpeed))
