@@ -6,7 +6,9 @@ namespace RopeRescue.Engine.Rendering;
 /// <summary>
 /// The enabled cameras, lights and mesh renderers of the world, in the order they were enabled; the
 /// window draws from these lists. After LateUpdate it works out which renderers any camera sees and
-/// tells the ones whose visibility changed.
+/// tells the ones whose visibility changed. That test is game logic (objects go back to their pools
+/// when they leave the view), so it runs the same with or without a window; but only renderers with
+/// a behaviour that listens are tested, unless a host that draws asks for every one.
 /// </summary>
 public sealed class RenderWorld : ILateFrameSystem
 {
@@ -19,6 +21,26 @@ public sealed class RenderWorld : ILateFrameSystem
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>True once a host that draws has asked for every renderer to be tested (it culls its draw list by <see cref="MeshRenderer.IsVisible"/>).</summary>
+    public bool TestsEveryRenderer { get; private set; }
+
+    /// <summary>
+    /// Called by a host that draws, before its first draw: from now on every renderer is tested, not
+    /// only those with a listener. Renderers not tested so far are tested at once; none of them has
+    /// a behaviour to tell.
+    /// </summary>
+    public void TestEveryRenderer()
+    {
+        if (TestsEveryRenderer) return;
+        TestsEveryRenderer = true;
+        int cams = PreparePlanes();
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r.IsActiveAndEnabled && !r.HasVisibilityListener) r.IsVisible = InAnyView(r.Bounds, cams);
+        }
+    }
 
     internal void Add(MeshRenderer r) => _renderers.Add(r);
 
@@ -39,25 +61,37 @@ public sealed class RenderWorld : ILateFrameSystem
     /// <summary>Updates <see cref="MeshRenderer.IsVisible"/> and sends the visibility callbacks.</summary>
     public void AfterLateUpdate()
     {
-        int cams = _cameras.Count;
-        if (_planes.Length < cams * 6) _planes = new Vector4[cams * 6];
-        for (int c = 0; c < cams; c++) _cameras[c].GetFrustumPlanes(_planes.AsSpan(c * 6, 6));
-
+        int cams = PreparePlanes();
         // Callbacks may enable or disable renderers; walk a copy.
         _scratch.Clear();
-        _scratch.AddRange(_renderers);
+        bool every = TestsEveryRenderer;
+        for (int i = 0; i < _renderers.Count; i++)
+            if (every || _renderers[i].HasVisibilityListener) _scratch.Add(_renderers[i]);
         for (int i = 0; i < _scratch.Count; i++)
         {
             var r = _scratch[i];
             if (!r.IsActiveAndEnabled) continue;
-            var b = r.Bounds;
-            bool visible = false;
-            for (int c = 0; c < cams && !visible; c++) visible = InFrustum(_planes.AsSpan(c * 6, 6), b);
+            bool visible = InAnyView(r.Bounds, cams);
             if (visible == r.IsVisible) continue;
             r.IsVisible = visible;
             Notify(r, visible);
         }
         _scratch.Clear();
+    }
+
+    private int PreparePlanes()
+    {
+        int cams = _cameras.Count;
+        if (_planes.Length < cams * 6) _planes = new Vector4[cams * 6];
+        for (int c = 0; c < cams; c++) _cameras[c].GetFrustumPlanes(_planes.AsSpan(c * 6, 6));
+        return cams;
+    }
+
+    private bool InAnyView(Bounds b, int cams)
+    {
+        for (int c = 0; c < cams; c++)
+            if (InFrustum(_planes.AsSpan(c * 6, 6), b)) return true;
+        return false;
     }
 
     /// <summary>True when the box is at least partly inside the six planes (each plane's inside is where ax+by+cz+d >= 0).</summary>
