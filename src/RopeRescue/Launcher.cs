@@ -28,8 +28,10 @@ public static class Launcher
         var host = new HeadlessHost();
         if (options.Autoplay) host.Loop.InputSource = new AutoplayInput { Defends = options.AutoplayDefends };
         var seconds = options.Seconds ?? DefaultHeadlessSeconds;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         host.RunSeconds(seconds);
-        Console.WriteLine($"Ran {GameTime.FrameCount} frames ({seconds:0.##} s of game time); scene '{SceneManager.ActiveScene.Name}'.");
+        var real = clock.Elapsed.TotalSeconds;
+        Console.WriteLine($"Ran {GameTime.FrameCount} frames ({seconds:0.##} s of game time) in {real:0.000} s of real time ({seconds / Math.Max(real, 1e-6):0}x); scene '{SceneManager.ActiveScene.Name}'.");
         return 0;
     }
 
