@@ -22,8 +22,12 @@ public static class Launcher
         else SceneManager.LoadSceneNow(options.Level ?? 0);
     }
 
+    /// <summary>The log's first line: which build runs where, so any log or bug report names its build.</summary>
+    public static void Announce() => Log.Info($"{BuildInfo.Title} ({BuildInfo.Platform}, .NET {Environment.Version})");
+
     public static int RunHeadless(LaunchOptions options)
     {
+        Announce();
         Prepare(options);
         var host = new HeadlessHost();
         if (options.Autoplay) host.Loop.InputSource = new AutoplayInput { Defends = options.AutoplayDefends };
@@ -36,6 +40,7 @@ public static class Launcher
     /// <summary>Opens the window and plays until it is closed (or the screenshot or --seconds says stop).</summary>
     public static int RunWindow(LaunchOptions options)
     {
+        Announce();
         if (!DesktopHost.CanOpenWindow(out var why))
         {
             Console.Error.WriteLine($"No window can be opened: {why} Run under a display (xvfb-run for a virtual one) or with --headless.");

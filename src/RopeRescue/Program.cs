@@ -23,6 +23,7 @@ public static class Program
 
         var root = new RootCommand("Rope Rescue: save the prisoners before the bots reach them.");
         foreach (var o in new Option[] { level, scene, headless, autoplay, idle, seconds, seed, dataDir, screenshot, at, reset, mute }) root.Options.Add(o);
+        foreach (var o in root.Options) if (o is VersionOption) o.Action = new VersionAction();
         root.SetAction(parse =>
         {
             var options = new LaunchOptions

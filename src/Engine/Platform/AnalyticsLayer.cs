@@ -6,7 +6,8 @@ namespace RopeRescue.Engine.Platform;
 /// <summary>
 /// The analytics service of the desktop: every call is appended as one JSON object per line to
 /// analytics.jsonl in the player's data folder, where <c>roperescue analytics</c> reads it back. A
-/// file that cannot be written is reported once in the log and never stops the game.
+/// file that cannot be written is reported once in the log and never stops the game. Every line carries
+/// the game's version, so a log gathered from players says which build each event came from.
 /// </summary>
 public static class AnalyticsLayer
 {
@@ -70,6 +71,7 @@ public static class AnalyticsLayer
         {
             writer.WriteStartObject();
             writer.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+            writer.WriteString("version", BuildInfo.Version);
             fields(writer);
             writer.WriteEndObject();
         }
