@@ -59,8 +59,10 @@ public sealed class DesktopHost : IDisposable
     public const string IconFile = "icon.png";
 
     // The title bar, task bar and window switcher show it; a missing icon leaves the system's default.
+    // macOS windows have no icon of their own (the Dock shows the application's), so it is not set there.
     private static void SetIcon()
     {
+        if (OperatingSystem.IsMacOS()) return;
         string? path = null;
         try { path = ContentPaths.Resolve(IconFile); }
         catch (DirectoryNotFoundException) { }
