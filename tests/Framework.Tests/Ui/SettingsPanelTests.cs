@@ -14,13 +14,13 @@ public sealed class SettingsPanelTests : IDisposable
     private readonly LevelRig _rig;
     private readonly SceneObject _panel, _hapticOn, _hapticOff, _root;
     private readonly SettingsHandler _settings;
-    private readonly Action<Uri> _previousOpener = AddressOpener.Opener;
+    private readonly Func<Uri, bool> _previousOpener = AddressOpener.Opener;
     private readonly List<Uri> _opened = new();
 
     public SettingsPanelTests()
     {
         World.Reset();
-        AddressOpener.Opener = _opened.Add;
+        AddressOpener.Opener = uri => { _opened.Add(uri); return true; };
         _rig = new LevelRig();
         _root = _rig.Widget("Settings Button", new(980, 1820), new(140, 140));
         _panel = _rig.Widget("Settings Panel", new(540, 960), new(800, 700));
