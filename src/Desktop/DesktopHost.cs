@@ -11,8 +11,9 @@ namespace RopeRescue.Desktop;
 /// <summary>
 /// Runs the engine in a raylib window with real frame times: each frame polls the window's input,
 /// advances the world and draws between LateUpdate and the end of the frame: the 3D scene, the UI
-/// canvas, then the desktop overlays (house ad). F11 toggles fullscreen; closing the window or Esc
-/// ends the run. Losing focus or being minimised sends the application pause, coming back the resume.
+/// canvas, then the desktop overlays (house ad). F11 toggles fullscreen; closing the window ends the
+/// run (Esc is the game's: it opens and closes the settings panel during a level). Losing focus or
+/// being minimised sends the application pause, coming back the resume.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -43,7 +44,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display and OpenGL 3.3?).");
-        Raylib.SetExitKey(KeyboardKey.Escape);
+        Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
         _scene = new SceneRenderer();
         _ui = new UiRenderer();

@@ -30,7 +30,7 @@ public static class Launcher
         Announce();
         Prepare(options);
         var host = new HeadlessHost();
-        if (options.Autoplay) host.Loop.InputSource = new AutoplayInput { Defends = options.AutoplayDefends };
+        if (options.Autoplay) host.Loop.InputSource = new AutoplayInput { Defends = options.AutoplayDefends, Skill = options.Skill, Seed = options.Seed ?? 1 };
         var seconds = options.Seconds ?? DefaultHeadlessSeconds;
         host.RunSeconds(seconds);
         Console.WriteLine($"Ran {GameTime.FrameCount} frames ({seconds:0.##} s of game time); scene '{SceneManager.ActiveScene.Name}'.");
@@ -55,7 +55,7 @@ public static class Launcher
         Prepare(options);
         SoundLayer.Muted = options.Mute || SettingsStore.GetInt(DesktopHost.SoundKey, 1) == 0;
         // The window still gives the keys and the screen size; the pointer is the autoplayer's.
-        if (options.Autoplay) host.Loop.InputSource = new AutoplayInput(host.Loop.InputSource) { Defends = options.AutoplayDefends };
+        if (options.Autoplay) host.Loop.InputSource = new AutoplayInput(host.Loop.InputSource) { Defends = options.AutoplayDefends, Skill = options.Skill, Seed = options.Seed ?? 1 };
         var code = host.Run();
         Console.WriteLine($"Window: {host.Stats}.");
         if (options.Screenshot is not null && host.ScreenshotWritten is null)

@@ -30,11 +30,15 @@ public static class AnalyticsLayer
         Append(w => w.WriteString("event", "initialise"));
     }
 
+    /// <summary>The status of the last progression event of this run (null before the first), so what comes next can fit it.</summary>
+    public static AnalyticsProgressionStatus? LastProgressionStatus { get; set; }
+
     /// <summary>Records a progression event with its two-part path ("world01", "level0007").</summary>
     public static void ProgressionEvent(AnalyticsProgressionStatus status, string progression01, string progression02)
     {
         ArgumentNullException.ThrowIfNull(progression01);
         ArgumentNullException.ThrowIfNull(progression02);
+        LastProgressionStatus = status;
         Append(w =>
         {
             w.WriteString("event", "progression");
