@@ -40,6 +40,11 @@ public static class CommandLineRunner
             error.WriteLine("Content error: " + e.Message);
             return ContentError;
         }
+        catch (ContentFolderNotFoundException e)
+        {
+            error.WriteLine("Content error: " + e.Message);
+            return ContentError;
+        }
         catch (Exception e)
         {
             var log = WriteCrashLog(e, args);

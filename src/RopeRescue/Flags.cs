@@ -58,7 +58,7 @@ public static class Flags
         },
     };
 
-    /// <summary>A folder for the player's data: not empty, and not the name of a file.</summary>
+    /// <summary>A folder: not empty, and not the name of a file.</summary>
     public static Option<string?> Folder(string name, string description) => new(name)
     {
         Description = description,
@@ -66,7 +66,7 @@ public static class Flags
         {
             var text = Token(result);
             if (!string.IsNullOrWhiteSpace(text) && !File.Exists(text)) return text;
-            result.AddError(Message(name, "a folder (made if missing), not a file", text));
+            result.AddError(Message(name, File.Exists(text) ? "a folder, not a file" : "a folder", text));
             return null;
         },
     };

@@ -48,8 +48,14 @@ public static class Program
             return options.Headless ? Launcher.RunHeadless(options) : Launcher.RunWindow(options);
         });
 
-        var validate = new Command("validate", "Load every scene of the build and every prefab headless and print every content error.");
-        validate.SetAction(_ => ContentValidator.Run(Console.Out) == 0 ? 0 : 1);
+        var contentDir = Flags.Folder("--content", "Check this content folder instead of the game's own (as ROPERESCUE_CONTENT does).");
+        var validate = new Command("validate", "Load every scene, prefab, controller and asset of the content headless and print every content error.");
+        validate.Options.Add(contentDir);
+        validate.SetAction(parse =>
+        {
+            if (parse.GetValue(contentDir) is { } dir) ContentPaths.Root = dir;
+            return ContentValidator.Run(Console.Out) == 0 ? 0 : 1;
+        });
         root.Subcommands.Add(validate);
 
         var analyticsDir = Flags.Folder("--data-dir", "Read the player data here instead of the user's data folder.");
