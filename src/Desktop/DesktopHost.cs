@@ -4,6 +4,7 @@ using Raylib_cs;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Rendering;
+using RopeRescue.Engine.Scenes;
 
 namespace RopeRescue.Desktop;
 
@@ -45,6 +46,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display and OpenGL 3.3?).");
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         _profile.Enabled = _options.Profile;
         _scene = new SceneRenderer(_profile);
         _ui = new UiRenderer();
@@ -55,6 +57,32 @@ public sealed class DesktopHost : IDisposable
     }
 
     public EngineLoop Loop { get; }
+
+    /// <summary>The window's icon in the content folder.</summary>
+    public const string IconFile = "icon.png";
+
+    // The title bar, task bar and window switcher show it; a missing icon leaves the system's default.
+    // macOS windows have no icon of their own (the Dock shows the application's), so it is not set there.
+    private static void SetIcon()
+    {
+        if (OperatingSystem.IsMacOS()) return;
+        string? path = null;
+        try { path = ContentPaths.Resolve(IconFile); }
+        catch (DirectoryNotFoundException) { }
+        if (path is null || !File.Exists(path))
+        {
+            Log.Warning($"The window icon {IconFile} was not found in the content folder.");
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            // The window system takes 32-bit RGBA pixels only.
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(image);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
 
     /// <summary>Whether a window system is reachable; <paramref name="why"/> says what is missing when not.</summary>
     public static bool CanOpenWindow(out string why)

@@ -81,8 +81,12 @@ public static class Launcher
         }
     }
 
+    /// <summary>The log's first line: which build runs where, so any log or bug report names its build.</summary>
+    public static void Announce() => Log.Info($"{BuildInfo.Title} ({BuildInfo.Platform}, .NET {Environment.Version})");
+
     public static int RunHeadless(LaunchOptions options)
     {
+        Announce();
         Prepare(options);
         var host = new HeadlessHost();
         if (options.Autoplay) host.Loop.InputSource = new AutoplayInput { Defends = options.AutoplayDefends, Skill = options.Skill, Seed = options.Seed ?? 1 };
@@ -96,6 +100,7 @@ public static class Launcher
     public static int RunWindow(LaunchOptions options)
     {
         Check(options);
+        Announce();
         if (!DesktopHost.CanOpenWindow(out var why))
         {
             Console.Error.WriteLine($"No window can be opened: {why} Run under a display (xvfb-run for a virtual one) or with --headless.");

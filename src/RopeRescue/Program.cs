@@ -32,6 +32,7 @@ public static class Program
             if (result.GetValue(headless) && result.GetValue(screenshot) is not null)
                 result.AddError("--screenshot takes a picture of the window, so it cannot be used with --headless.");
         });
+        foreach (var o in root.Options) if (o is VersionOption) o.Action = new VersionAction();
         root.SetAction(parse =>
         {
             var options = new LaunchOptions

@@ -9,6 +9,7 @@ namespace RopeRescue.Engine.Platform;
 /// whole lines go in. A file that cannot be written is reported once in the log (and once more when it
 /// recovers) and never stops the game; a process that does not hold the folder's
 /// <see cref="DataFolderLock"/> records nothing and says so once.
+/// Every line carries the game's version, so a log gathered from players says which build each event came from.
 /// </summary>
 public static class AnalyticsLayer
 {
@@ -95,6 +96,7 @@ public static class AnalyticsLayer
         {
             writer.WriteStartObject();
             writer.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+            writer.WriteString("version", BuildInfo.Version);
             fields(writer);
             writer.WriteEndObject();
         }
