@@ -25,6 +25,12 @@ public static class AnalyticsLayer
     /// <summary>The event log being appended to.</summary>
     public static string FilePath => PlayerData.PathOf(FileName);
 
+    /// <summary>
+    /// Raised for every event sent, with its fields as one line ("progression start world01 level0001",
+    /// "design ID", "initialise"); replays compare runs by these.
+    /// </summary>
+    public static event Action<string>? EventSent;
+
     /// <summary>Number of times the service was asked to initialise in this process.</summary>
     public static int InitializeCount { get; private set; }
 
@@ -32,6 +38,7 @@ public static class AnalyticsLayer
     public static void Initialize()
     {
         InitializeCount++;
+        EventSent?.Invoke("initialise");
         Append(w => w.WriteString("event", "initialise"));
     }
 
@@ -44,6 +51,7 @@ public static class AnalyticsLayer
         ArgumentNullException.ThrowIfNull(progression01);
         ArgumentNullException.ThrowIfNull(progression02);
         LastProgressionStatus = status;
+        EventSent?.Invoke($"progression {StatusText(status)} {progression01} {progression02}");
         Append(w =>
         {
             w.WriteString("event", "progression");
@@ -57,6 +65,7 @@ public static class AnalyticsLayer
     public static void DesignEvent(string eventId)
     {
         ArgumentNullException.ThrowIfNull(eventId);
+        EventSent?.Invoke($"design {eventId}");
         Append(w =>
         {
             w.WriteString("event", "design");
