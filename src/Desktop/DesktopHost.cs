@@ -19,6 +19,7 @@ public sealed class DesktopHost : IDisposable
 {
     private readonly DesktopOptions _options;
     private readonly RaylibInputSource _input = new();
+    private readonly PassProfile _profile = new();
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly EffectsRenderer _effects;
@@ -46,7 +47,8 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display and OpenGL 3.3?).");
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
-        _scene = new SceneRenderer();
+        _profile.Enabled = _options.Profile;
+        _scene = new SceneRenderer(_profile);
         _ui = new UiRenderer();
         _effects = new EffectsRenderer();
         if (_options.Sound) _sound = new SoundBank();
@@ -116,6 +118,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Figures of the frames run so far.</summary>
     public FrameStats Stats { get; } = new();
 
+    /// <summary>What each pass of a frame costs (timed only with <see cref="DesktopOptions.Profile"/>).</summary>
+    public PassProfile Profile => _profile;
+
     /// <summary>The last screenshot written by <see cref="DesktopOptions.ScreenshotPath"/>, if any.</summary>
     public string? ScreenshotWritten { get; private set; }
 
@@ -129,6 +134,7 @@ public sealed class DesktopHost : IDisposable
         var last = _frameClock.Elapsed.TotalSeconds;
         while (!_stop && !Raylib.WindowShouldClose())
         {
+            _profile.BeginFrame();
             var now = _frameClock.Elapsed.TotalSeconds;
             // A frame after a stall (dragging the window, being minimised) counts at most a quarter second.
             var dt = Frames == 0 ? 1f / 60f : (float)Math.Min(now - last, 0.25);
@@ -146,6 +152,8 @@ public sealed class DesktopHost : IDisposable
                     Coordinates.ScreenFromWindow(Raylib.GetMousePosition(), Raylib.GetScreenHeight()), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
             Loop.Frame(dt, _draw);
+            _profile.End(RenderPass.Present);
+            _profile.EndFrame();
             Frames++;
             Stats.AddFrame(dt, _scene.SubmitMilliseconds, _scene.GatherMilliseconds);
 
@@ -157,7 +165,7 @@ public sealed class DesktopHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        var target = QualitySettings.TargetFrameRate;
+        var target = _options.Uncapped ? 0 : QualitySettings.TargetFrameRate;
         if (target == _appliedFrameRate) return;
         _appliedFrameRate = target;
         Raylib.SetTargetFPS(target > 0 ? target : 0);
@@ -173,6 +181,7 @@ public sealed class DesktopHost : IDisposable
 
     private void Draw()
     {
+        _profile.End(RenderPass.Update);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
         var camera = Camera.Main;
@@ -181,8 +190,10 @@ public sealed class DesktopHost : IDisposable
         {
             _scene.Draw(camera, w, h, _kick.Offset(camera.Transform));
             _effects.DrawParticles(_scene.View);
+            _profile.End(RenderPass.Particles);
             _effects.DrawTexts(_ui.Font);
             SceneRenderer.End3D(w, h);
+            _profile.End(RenderPass.Texts);
         }
         else
         {
@@ -192,6 +203,7 @@ public sealed class DesktopHost : IDisposable
         _ui.Draw(h);
         if (AdMediationLayer.IsShowing) _ad.Draw(_ui.Font, w, h, _ad.CloseHeld);
         Rlgl.DrawRenderBatchActive();
+        _profile.End(RenderPass.Canvas);
 
         FrameDrawn?.Invoke(this);
         if (_options.ScreenshotPath is { } path && ScreenshotWritten is null && GameTime.TimeSinceStart >= _options.ScreenshotAtSeconds)

@@ -25,6 +25,12 @@ public sealed record DesktopOptions
     /// <summary>Play the sound effects (when an audio device can be opened).</summary>
     public bool Sound { get; init; } = true;
 
+    /// <summary>Draw as fast as the machine can, whatever frame rate the game asks for (for measuring).</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>Time every pass of the frame (<see cref="DesktopHost.Profile"/>); it waits for the GPU after each, so frames get a little slower.</summary>
+    public bool Profile { get; init; }
+
     /// <summary>Close after this many frames; null runs until the window is closed.</summary>
     public int? StopAfterFrames { get; init; }
 }

@@ -40,7 +40,7 @@ public sealed class BuildVersionTests
     {
         var data = new TheoryData<int, float, float>();
         // The build's first scene only loads the stored level; every other scene is a level.
-        foreach (var level in new[] { 1, 2, 3 })
+        for (int level = 1; level < SceneManager.SceneCountInBuildSettings; level++)
         foreach (var (w, h) in new[] { (1080f, 1920f), (720f, 1600f), (1920f, 1080f), (1200f, 1200f) })
             data.Add(level, w, h);
         return data;

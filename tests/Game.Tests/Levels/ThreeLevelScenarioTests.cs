@@ -100,9 +100,12 @@ public sealed class ThreeLevelScenarioTests : IDisposable
         foreach (var line in File.ReadAllLines(AnalyticsLayer.FilePath))
         {
             var e = JsonDocument.Parse(line).RootElement;
-            lines.Add(e.GetProperty("event").GetString() == "progression"
-                ? $"{e.GetProperty("status").GetString()} {e.GetProperty("progression02").GetString()}"
-                : e.GetProperty("event").GetString()!);
+            lines.Add(e.GetProperty("event").GetString() switch
+            {
+                "progression" => $"{e.GetProperty("status").GetString()} {e.GetProperty("progression02").GetString()}",
+                "loss" => $"loss {e.GetProperty("progression02").GetString()}",
+                var other => other!,
+            });
         }
         return lines;
     }
@@ -175,7 +178,7 @@ public sealed class ThreeLevelScenarioTests : IDisposable
         Assert.Equal(new[]
         {
             "start level0001", "complete level0001",
-            "start level0002", "fail level0002",
+            "start level0002", "loss level0002", "fail level0002",
             "start level0002", "complete level0002",
             "start level0003", "complete level0003",
             "start level0004",
