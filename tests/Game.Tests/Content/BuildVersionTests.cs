@@ -34,6 +34,8 @@ public sealed class BuildVersionTests
         Assert.Equal("Rope Rescue " + version, BuildInfo.Title);
         foreach (var type in new[] { typeof(BuildInfo), typeof(VersionText), typeof(RopeRescue.Game.Rescue.MainController) })
             Assert.Equal(version, BuildInfo.VersionOf(type.Assembly));
+        // A recording says which build made it, whatever process records it.
+        Assert.Equal(version, RopeRescue.Game.Replay.ReplaySession.NewRecording(1, 1, null, []).BuildVersion);
     }
 
     public static TheoryData<int, float, float> LevelsAndScreens()
