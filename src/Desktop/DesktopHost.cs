@@ -46,8 +46,8 @@ public sealed class DesktopHost : IDisposable
         // The window system takes its class from the title the window is made with: the bare name keeps
         // the class the same from one version to the next, so the menu entry and its icon match it.
         Raylib.InitWindow(_options.Width, _options.Height, BuildInfo.ProductName);
-        Raylib.SetWindowTitle(_options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display and OpenGL 3.3?).");
+        Raylib.SetWindowTitle(_options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
         _profile.Enabled = _options.Profile;
