@@ -37,8 +37,11 @@ internal sealed class SceneRenderer : IDisposable
     private int[] _glassFirst = new int[16];
     private readonly Stopwatch _clock = new();
 
-    public SceneRenderer()
+    private readonly PassProfile _profile;
+
+    public SceneRenderer(PassProfile profile)
     {
+        _profile = profile;
         _litShader = LoadShader(Shaders.Vertex, Shaders.Lit);
         _depthShader = LoadShader(Shaders.DepthVertex, Shaders.Depth);
 
@@ -118,9 +121,11 @@ internal sealed class SceneRenderer : IDisposable
         _list.SortGlass();
         GatherMilliseconds = _clock.Elapsed.TotalMilliseconds;
         Stage();
+        _profile.End(RenderPass.Gather);
 
         var lightVP = Matrix4x4.Identity;
         if (box is { } shadowBox) lightVP = DrawShadowMap(shadowBox);
+        _profile.End(RenderPass.Shadow);
 
         // Colour pass. The shadow pass left its matrices behind; the sky is drawn in screen space.
         End3D(width, height);
@@ -134,9 +139,11 @@ internal sealed class SceneRenderer : IDisposable
         var glTarget = Coordinates.ToGl(eye + camera.Transform.Forward);
         var glUp = Coordinates.ToGl(camera.Transform.Up);
         var view = Raymath.MatrixLookAt(glEye, glTarget, glUp);
-        var proj = Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, width / (double)Math.Max(height, 1), camera.NearClip, camera.FarClip);
+        var aspect = width / (float)Math.Max(height, 1);
+        var fov = camera.VerticalFieldOfView(aspect);
+        var proj = Raymath.MatrixPerspective(fov * MathF.PI / 180f, aspect, camera.NearClip, camera.FarClip);
         Begin3D(view, proj);
-        View = new Camera3D(glEye, glTarget, glUp, camera.FieldOfView, CameraProjection.Perspective);
+        View = new Camera3D(glEye, glTarget, glUp, fov, CameraProjection.Perspective);
 
         SetVec3(_uViewPos, glEye);
         if (light is not null)
@@ -174,8 +181,10 @@ internal sealed class SceneRenderer : IDisposable
             DrawCalls++;
         }
 
-        // Glass: farthest first, blended over what is already there, without writing depth.
         Rlgl.DrawRenderBatchActive();
+        _profile.End(RenderPass.Opaque);
+
+        // Glass: farthest first, blended over what is already there, without writing depth.
         Rlgl.DisableDepthMask();
         for (int i = _list.GlassCount - 1; i >= 0; i--)
         {
@@ -186,6 +195,8 @@ internal sealed class SceneRenderer : IDisposable
             DrawCalls++;
         }
         Rlgl.EnableDepthMask();
+        Rlgl.DrawRenderBatchActive();
+        _profile.End(RenderPass.Glass);
         _list.ReleaseGlass();
         SubmitMilliseconds = _clock.Elapsed.TotalMilliseconds;
     }

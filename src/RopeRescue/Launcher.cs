@@ -81,11 +81,15 @@ public static class Launcher
         }
     }
 
+    /// <summary>The log's first line: which build runs where, so any log or bug report names its build.</summary>
+    public static void Announce() => Log.Info($"{BuildInfo.Title} ({BuildInfo.Platform}, .NET {Environment.Version})");
+
     public static int RunHeadless(LaunchOptions options)
     {
+        Announce();
         Prepare(options);
         var host = new HeadlessHost();
-        if (options.Autoplay) host.Loop.InputSource = new AutoplayInput { Defends = options.AutoplayDefends };
+        if (options.Autoplay) host.Loop.InputSource = new AutoplayInput { Defends = options.AutoplayDefends, Skill = options.Skill, Seed = options.Seed ?? 1 };
         var seconds = options.Seconds ?? DefaultHeadlessSeconds;
         host.RunSeconds(seconds);
         Console.WriteLine($"Ran {GameTime.FrameCount} frames ({seconds:0.##} s of game time); scene '{SceneManager.ActiveScene.Name}'.");
@@ -96,6 +100,7 @@ public static class Launcher
     public static int RunWindow(LaunchOptions options)
     {
         Check(options);
+        Announce();
         if (!DesktopHost.CanOpenWindow(out var why))
         {
             Console.Error.WriteLine($"No window can be opened: {why} Run under a display (xvfb-run for a virtual one) or with --headless.");
@@ -112,7 +117,7 @@ public static class Launcher
         Prepare(options);
         SoundLayer.Muted = options.Mute || SettingsStore.GetInt(DesktopHost.SoundKey, 1) == 0;
         // The window still gives the keys and the screen size; the pointer is the autoplayer's.
-        if (options.Autoplay) host.Loop.InputSource = new AutoplayInput(host.Loop.InputSource) { Defends = options.AutoplayDefends };
+        if (options.Autoplay) host.Loop.InputSource = new AutoplayInput(host.Loop.InputSource) { Defends = options.AutoplayDefends, Skill = options.Skill, Seed = options.Seed ?? 1 };
         var code = host.Run();
         Console.WriteLine($"Window: {host.Stats}.");
         if (options.Screenshot is not null && host.ScreenshotWritten is null)

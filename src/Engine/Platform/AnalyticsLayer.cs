@@ -9,6 +9,7 @@ namespace RopeRescue.Engine.Platform;
 /// whole lines go in. A file that cannot be written is reported once in the log (and once more when it
 /// recovers) and never stops the game; a process that does not hold the folder's
 /// <see cref="DataFolderLock"/> records nothing and says so once.
+/// Every line carries the game's version, so a log gathered from players says which build each event came from.
 /// </summary>
 public static class AnalyticsLayer
 {
@@ -24,6 +25,12 @@ public static class AnalyticsLayer
     /// <summary>The event log being appended to.</summary>
     public static string FilePath => PlayerData.PathOf(FileName);
 
+    /// <summary>
+    /// Raised for every event sent, with its fields as one line ("progression start world01 level0001",
+    /// "design ID", "initialise"); replays compare runs by these.
+    /// </summary>
+    public static event Action<string>? EventSent;
+
     /// <summary>Number of times the service was asked to initialise in this process.</summary>
     public static int InitializeCount { get; private set; }
 
@@ -31,14 +38,20 @@ public static class AnalyticsLayer
     public static void Initialize()
     {
         InitializeCount++;
+        EventSent?.Invoke("initialise");
         Append(w => w.WriteString("event", "initialise"));
     }
+
+    /// <summary>The status of the last progression event of this run (null before the first), so what comes next can fit it.</summary>
+    public static AnalyticsProgressionStatus? LastProgressionStatus { get; set; }
 
     /// <summary>Records a progression event with its two-part path ("world01", "level0007").</summary>
     public static void ProgressionEvent(AnalyticsProgressionStatus status, string progression01, string progression02)
     {
         ArgumentNullException.ThrowIfNull(progression01);
         ArgumentNullException.ThrowIfNull(progression02);
+        LastProgressionStatus = status;
+        EventSent?.Invoke($"progression {StatusText(status)} {progression01} {progression02}");
         Append(w =>
         {
             w.WriteString("event", "progression");
@@ -52,6 +65,7 @@ public static class AnalyticsLayer
     public static void DesignEvent(string eventId)
     {
         ArgumentNullException.ThrowIfNull(eventId);
+        EventSent?.Invoke($"design {eventId}");
         Append(w =>
         {
             w.WriteString("event", "design");
@@ -91,6 +105,7 @@ public static class AnalyticsLayer
         {
             writer.WriteStartObject();
             writer.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+            writer.WriteString("version", BuildInfo.Version);
             fields(writer);
             writer.WriteEndObject();
         }

@@ -105,6 +105,7 @@ public sealed class AnalyticsTests : IDisposable
             "design shop \"opened\"\nnow",
         }, lines.Select(Shape));
         Assert.All(lines, l => Assert.True(DateTime.TryParse(l.GetProperty("time").GetString(), out _)));
+        Assert.All(lines, l => Assert.Equal(BuildInfo.Version, l.GetProperty("version").GetString()));
     }
 
     [Fact]
