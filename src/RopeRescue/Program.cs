@@ -85,8 +85,8 @@ public static class Program
         root.Subcommands.Add(analytics);
 
         var levels = new Option<string?>("--levels") { Description = "Build indices to play, such as 1-5 or 1,3 (default: every level of the build)." };
-        var seeds = new Option<int>("--seeds") { Description = "Seeds 1 to N per level and player.", DefaultValueFactory = _ => 20 };
-        var jobs = new Option<int>("--jobs") { Description = "Runs at once, each in its own process.", DefaultValueFactory = _ => Environment.ProcessorCount };
+        var seeds = Flags.Integer("--seeds", "Seeds 1 to N per level and player (default 20).", "a whole number of at least 1", min: 1);
+        var jobs = Flags.Integer("--jobs", "Runs at once, each in its own process (default: one per core).", "a whole number of at least 1", min: 1);
         var csv = new Option<string?>("--csv") { Description = "Also write the report's rows to this CSV file." };
         var plot = new Option<string?>("--plot") { Description = "Also draw win rate and prisoners saved per level to this PNG file." };
         var check = new Option<bool>("--check") { Description = "Fail when the idle player wins a run or the expert wins less than 90% of a level." };
@@ -99,12 +99,7 @@ public static class Program
             {
                 if (parse.GetValue(trial) is { } one) return BalanceRunner.RunTrial(one, Console.Out);
                 var chosen = parse.GetValue(levels) is { } text ? LevelRange.Parse(text) : null;
-                int n = parse.GetValue(seeds), j = parse.GetValue(jobs);
-                if (n < 1 || j < 1)
-                {
-                    Console.Error.WriteLine("--seeds and --jobs take a whole number of at least 1.");
-                    return 2;
-                }
+                int n = parse.GetValue(seeds) ?? 20, j = parse.GetValue(jobs) ?? Environment.ProcessorCount;
                 return BalanceRunner.Run(chosen, n, j, parse.GetValue(csv), parse.GetValue(plot), parse.GetValue(check), Console.Out, Console.Error);
             }
             catch (FormatException e)
