@@ -15,8 +15,7 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed 1/60 s frame time." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play itself (taps to start and aims at bots)." };
         var idle = new Option<bool>("--autoplay-idle") { Description = "Tap to start, then only watch: the bots win and the loss screen stays." };
-        var skill = new Option<string?>("--skill") { Description = "Let the game play itself within a person's limits: novice, average or expert." };
-        skill.AcceptOnlyFromAmong(SkillProfile.All.Select(p => p.Name).ToArray());
+        var skill = Flags.OneOf("--skill", "Let the game play itself within a person's limits: novice, average or expert.", SkillProfile.All.Select(p => p.Name).ToArray());
         var seconds = Flags.Seconds("--seconds", $"Stop after this many seconds of game time (headless default {Launcher.DefaultHeadlessSeconds}).");
         var seed = Flags.Integer("--seed", "Seed the random source for a repeatable run.", "a whole number (32-bit)");
         var dataDir = Flags.Folder("--data-dir", "Keep player data here instead of the user's data folder.");

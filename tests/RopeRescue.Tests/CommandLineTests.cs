@@ -57,7 +57,10 @@ public sealed class CommandLineTests : IDisposable
         { "--at -1", "--at takes a number of seconds from 0 up to 86400; found '-1'." },
         { "--seed 1.5", "--seed takes a whole number (32-bit); found '1.5'." },
         { "--seed 99999999999", "--seed takes a whole number (32-bit); found '99999999999'." },
+        { "--skill wizard", "--skill takes one of novice, average, expert; found 'wizard'." },
         { "--bogus", "Unrecognized command or argument '--bogus'." },
+        { "balance --seeds many", "--seeds takes a whole number of at least 1; found 'many'." },
+        { "balance --jobs 0", "--jobs takes a whole number of at least 1; found '0'." },
         { "analytics --data-dir DIR/a-file", "--data-dir takes a folder, not a file; found '" },
         { "validate --content DIR/a-file", "--content takes a folder, not a file; found '" },
     };
