@@ -53,14 +53,17 @@ internal static class WindowBench
         for (int round = 1; round <= rounds; round++)
             foreach (var (w, h) in sizes)
             {
-                var (clear, withCubes) = FloorProgram.Run(w, h, multisample, cubes, Math.Min(seconds, 5));
-                Console.WriteLine($"round {round} {w}x{h} floor: clear and swap {clear:0} fps, {cubes} cubes {withCubes:0} fps");
+                var floor = FloorProgram.Run(w, h, multisample, cubes, Math.Min(seconds, 5));
+                Console.WriteLine($"round {round} {w}x{h} floor: clear and swap {floor.Clear:0} fps ({floor.ClearCpuMs:0.0} ms CPU), {cubes} cubes {floor.Cubes:0} fps ({floor.CubesCpuMs:0.0} ms CPU)");
                 foreach (var level in levels)
                 {
-                    var stats = PlayLevel(level, w, h, seconds, profile, multisample, data, out var passes);
+                    var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+                    var stats = PlayLevel(level, w, h, seconds, profile, multisample, data, out var passes, out var frames);
+                    var cpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(frames, 1);
                     var scene = SceneManager.ActiveScene.Name;
                     Console.WriteLine($"round {round} {w}x{h} level {level} ({scene}): median {stats.MedianFramesPerSecond:0.0} fps, " +
-                        $"mean {stats.FramesPerSecond:0.0} fps, 95th percentile frame {stats.FramePercentileMilliseconds(0.95):0.0} ms, {stats.Frames} frames");
+                        $"mean {stats.FramesPerSecond:0.0} fps, 95th percentile frame {stats.FramePercentileMilliseconds(0.95):0.0} ms, " +
+                        $"{stats.Frames} frames, CPU (all threads, the software rasteriser's too) {cpuMs:0.0} ms per frame");
                     if (profile) Console.WriteLine($"    passes: {passes}");
                 }
             }
@@ -68,7 +71,7 @@ internal static class WindowBench
         return 0;
     }
 
-    private static FrameStats PlayLevel(int level, int width, int height, double seconds, bool profile, bool multisample, string data, out PassProfile passes)
+    private static FrameStats PlayLevel(int level, int width, int height, double seconds, bool profile, bool multisample, string data, out PassProfile passes, out int frames)
     {
         World.Reset();
         QualitySettings.Shadows = ShadowQuality.All;
@@ -87,6 +90,7 @@ internal static class WindowBench
         host.Loop.InputSource = new AutoplayInput(host.Loop.InputSource);
         host.Run();
         passes = host.Profile;
+        frames = host.Frames;
         return host.Stats;
     }
 }

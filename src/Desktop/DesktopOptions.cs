@@ -9,8 +9,11 @@ public sealed record DesktopOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
-    /// <summary>Smooth edges with 4x multisampling.</summary>
-    public bool Multisample { get; init; } = true;
+    /// <summary>
+    /// Smooth edges with 4x multisampling. Off by default: a software rasteriser pays for every sample,
+    /// which makes clearing and showing a frame alone cost more than the whole scene does without it.
+    /// </summary>
+    public bool Multisample { get; init; }
 
     /// <summary>Save a PNG of the window to this file once <see cref="ScreenshotAtSeconds"/> of game time have passed, then close.</summary>
     public string? ScreenshotPath { get; init; }
