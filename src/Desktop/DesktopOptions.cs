@@ -31,6 +31,9 @@ public sealed record DesktopOptions
     /// <summary>Time every pass of the frame (<see cref="DesktopHost.Profile"/>); it waits for the GPU after each, so frames get a little slower.</summary>
     public bool Profile { get; init; }
 
+    /// <summary>Draw the 3D scene smaller when frames run over budget (<see cref="DynamicResolution"/>); the UI stays sharp.</summary>
+    public bool DynamicResolution { get; init; } = true;
+
     /// <summary>Close after this many frames; null runs until the window is closed.</summary>
     public int? StopAfterFrames { get; init; }
 }

@@ -94,8 +94,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Opaque batches of the last frame.</summary>
     public int BatchCount => _list.Batches.Count;
 
-    /// <summary>Draws the scene as <paramref name="camera"/> sees it, with <paramref name="eyeOffset"/> added to its position (camera kick).</summary>
-    public void Draw(Camera camera, int width, int height, Vector3 eyeOffset)
+    /// <summary>
+    /// Draws the scene as <paramref name="camera"/> sees it, with <paramref name="eyeOffset"/> added to its
+    /// position (camera kick), into <paramref name="framebuffer"/> (0 for the window) of
+    /// <paramref name="width"/> by <paramref name="height"/> pixels.
+    /// </summary>
+    public void Draw(Camera camera, int width, int height, Vector3 eyeOffset, uint framebuffer = 0)
     {
         _clock.Restart();
         DrawCalls = 0;
@@ -116,7 +120,11 @@ internal sealed class SceneRenderer : IDisposable
         _profile.End(RenderPass.Gather);
 
         var lightVP = Matrix4x4.Identity;
-        if (box is { } shadowBox) lightVP = DrawShadowMap(shadowBox);
+        if (box is { } shadowBox)
+        {
+            lightVP = DrawShadowMap(shadowBox);
+            if (framebuffer != 0) Rlgl.EnableFramebuffer(framebuffer);
+        }
         _profile.End(RenderPass.Shadow);
 
         // Colour pass. The shadow pass left its matrices behind.
