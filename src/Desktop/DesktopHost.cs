@@ -4,14 +4,16 @@ using Raylib_cs;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Rendering;
+using RopeRescue.Engine.Scenes;
 
 namespace RopeRescue.Desktop;
 
 /// <summary>
 /// Runs the engine in a raylib window with real frame times: each frame polls the window's input,
 /// advances the world and draws between LateUpdate and the end of the frame: the 3D scene, the UI
-/// canvas, then the desktop overlays (house ad). F11 toggles fullscreen; closing the window or Esc
-/// ends the run. Losing focus or being minimised sends the application pause, coming back the resume.
+/// canvas, then the desktop overlays (house ad). F11 toggles fullscreen; closing the window ends the
+/// run (Esc is the game's: it opens and closes the settings panel during a level). Losing focus or
+/// being minimised sends the application pause, coming back the resume.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -44,7 +46,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display and OpenGL 3.3?).");
-        Raylib.SetExitKey(KeyboardKey.Escape);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         _profile.Enabled = _options.Profile;
         Resolution.Enabled = _options.DynamicResolution;
         _scene = new SceneRenderer(_profile);
@@ -56,6 +59,32 @@ public sealed class DesktopHost : IDisposable
     }
 
     public EngineLoop Loop { get; }
+
+    /// <summary>The window's icon in the content folder.</summary>
+    public const string IconFile = "icon.png";
+
+    // The title bar, task bar and window switcher show it; a missing icon leaves the system's default.
+    // macOS windows have no icon of their own (the Dock shows the application's), so it is not set there.
+    private static void SetIcon()
+    {
+        if (OperatingSystem.IsMacOS()) return;
+        string? path = null;
+        try { path = ContentPaths.Resolve(IconFile); }
+        catch (DirectoryNotFoundException) { }
+        if (path is null || !File.Exists(path))
+        {
+            Log.Warning($"The window icon {IconFile} was not found in the content folder.");
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            // The window system takes 32-bit RGBA pixels only.
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(image);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
 
     /// <summary>Whether a window system is reachable; <paramref name="why"/> says what is missing when not.</summary>
     public static bool CanOpenWindow(out string why)

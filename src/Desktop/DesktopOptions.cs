@@ -1,9 +1,12 @@
+using RopeRescue.Engine.Platform;
+
 namespace RopeRescue.Desktop;
 
 /// <summary>How the window opens and when it stops.</summary>
 public sealed record DesktopOptions
 {
-    public string Title { get; init; } = "Rope Rescue";
+    /// <summary>The window's title: the game's name and version, so a screenshot says which build it shows.</summary>
+    public string Title { get; init; } = BuildInfo.Title;
 
     /// <summary>Window size in pixels (portrait by default).</summary>
     public int Width { get; init; } = 540;

@@ -135,9 +135,11 @@ internal sealed class SceneRenderer : IDisposable
         var glTarget = Coordinates.ToGl(eye + camera.Transform.Forward);
         var glUp = Coordinates.ToGl(camera.Transform.Up);
         var view = Raymath.MatrixLookAt(glEye, glTarget, glUp);
-        var proj = Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, width / (double)Math.Max(height, 1), camera.NearClip, camera.FarClip);
+        var aspect = width / (float)Math.Max(height, 1);
+        var fov = camera.VerticalFieldOfView(aspect);
+        var proj = Raymath.MatrixPerspective(fov * MathF.PI / 180f, aspect, camera.NearClip, camera.FarClip);
         Begin3D(view, proj);
-        View = new Camera3D(glEye, glTarget, glUp, camera.FieldOfView, CameraProjection.Perspective);
+        View = new Camera3D(glEye, glTarget, glUp, fov, CameraProjection.Perspective);
 
         _frame++;
         _viewPos = glEye;
