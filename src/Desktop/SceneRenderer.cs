@@ -104,6 +104,8 @@ internal sealed class SceneRenderer : IDisposable
         _clock.Restart();
         DrawCalls = 0;
         var world = World.Current.GetSystem<RenderWorld>();
+        // The draw list is culled by every renderer's visibility, not only by the listeners' that headless runs test.
+        world.TestEveryRenderer();
         var light = world.Lights.Count > 0 ? world.Lights[0] : null;
         var quality = QualitySettings.Shadows;
         int shadowMode = light is null || light.Shadows == LightShadows.None || quality == ShadowQuality.Disable ? 0
