@@ -54,6 +54,9 @@ public sealed class DesktopHost : IDisposable
 
     public EngineLoop Loop { get; }
 
+    /// <summary>The canvas renderer, for measuring what it draws.</summary>
+    internal UiRenderer Ui => _ui;
+
     /// <summary>Whether a window system is reachable; <paramref name="why"/> says what is missing when not.</summary>
     public static bool CanOpenWindow(out string why)
     {
