@@ -83,6 +83,8 @@ public sealed class WindowShapeTests : IDisposable
     {
         var screen = input.ScreenSize;
         var frame = PortraitFrame.Of(screen);
+        // The level's own delays (intro, finish) pass faster; the screens' pop-ins run on real time.
+        GameTime.TimeScale = 4f;
         Vector2 Reference(float x, float y) => new(frame.X + x * frame.Width / 1080f, frame.Y + y * frame.Height / 1920f);
 
         foreach (var _ in Until(() => Shows("UI/Start Screen") && Settled(), 20f)) yield return null;
@@ -90,7 +92,7 @@ public sealed class WindowShapeTests : IDisposable
 
         foreach (var _ in Tap(input, Reference(540, 900))) yield return null;
         var started = GameTime.TimeSinceStart;
-        foreach (var _ in Until(() => GameTime.TimeSinceStart > started + 2.5f && Settled(), 20f)) yield return null;
+        foreach (var _ in Until(() => GameTime.TimeSinceStart > started + 3f && Settled(), 20f)) yield return null;
         Check(host, "play", seen);
 
         foreach (var _ in Key(input, Engine.Input.Key.Escape)) yield return null;
