@@ -4,6 +4,7 @@ using Raylib_cs;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Rendering;
+using RopeRescue.Engine.Scenes;
 
 namespace RopeRescue.Desktop;
 
@@ -18,6 +19,7 @@ public sealed class DesktopHost : IDisposable
 {
     private readonly DesktopOptions _options;
     private readonly RaylibInputSource _input = new();
+    private readonly PassProfile _profile = new();
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly EffectsRenderer _effects;
@@ -44,7 +46,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display and OpenGL 3.3?).");
         Raylib.SetExitKey(KeyboardKey.Null);
-        _scene = new SceneRenderer();
+        SetIcon();
+        _profile.Enabled = _options.Profile;
+        _scene = new SceneRenderer(_profile);
         _ui = new UiRenderer();
         _effects = new EffectsRenderer();
         if (_options.Sound) _sound = new SoundBank();
@@ -56,6 +60,32 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The canvas renderer, for measuring what it draws.</summary>
     internal UiRenderer Ui => _ui;
+
+    /// <summary>The window's icon in the content folder.</summary>
+    public const string IconFile = "icon.png";
+
+    // The title bar, task bar and window switcher show it; a missing icon leaves the system's default.
+    // macOS windows have no icon of their own (the Dock shows the application's), so it is not set there.
+    private static void SetIcon()
+    {
+        if (OperatingSystem.IsMacOS()) return;
+        string? path = null;
+        try { path = ContentPaths.Resolve(IconFile); }
+        catch (DirectoryNotFoundException) { }
+        if (path is null || !File.Exists(path))
+        {
+            Log.Warning($"The window icon {IconFile} was not found in the content folder.");
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            // The window system takes 32-bit RGBA pixels only.
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(image);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
 
     /// <summary>Whether a window system is reachable; <paramref name="why"/> says what is missing when not.</summary>
     public static bool CanOpenWindow(out string why)
@@ -91,6 +121,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Figures of the frames run so far.</summary>
     public FrameStats Stats { get; } = new();
 
+    /// <summary>What each pass of a frame costs (timed only with <see cref="DesktopOptions.Profile"/>).</summary>
+    public PassProfile Profile => _profile;
+
     /// <summary>The last screenshot written by <see cref="DesktopOptions.ScreenshotPath"/>, if any.</summary>
     public string? ScreenshotWritten { get; private set; }
 
@@ -104,6 +137,7 @@ public sealed class DesktopHost : IDisposable
         var last = _frameClock.Elapsed.TotalSeconds;
         while (!_stop && !Raylib.WindowShouldClose())
         {
+            _profile.BeginFrame();
             var now = _frameClock.Elapsed.TotalSeconds;
             // A frame after a stall (dragging the window, being minimised) counts at most a quarter second.
             var dt = Frames == 0 ? 1f / 60f : (float)Math.Min(now - last, 0.25);
@@ -121,6 +155,8 @@ public sealed class DesktopHost : IDisposable
                     Coordinates.ScreenFromWindow(Raylib.GetMousePosition(), Raylib.GetScreenHeight()), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
             Loop.Frame(dt, _draw);
+            _profile.End(RenderPass.Present);
+            _profile.EndFrame();
             Frames++;
             Stats.AddFrame(dt, _scene.SubmitMilliseconds, _scene.GatherMilliseconds);
 
@@ -132,7 +168,7 @@ public sealed class DesktopHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        var target = QualitySettings.TargetFrameRate;
+        var target = _options.Uncapped ? 0 : QualitySettings.TargetFrameRate;
         if (target == _appliedFrameRate) return;
         _appliedFrameRate = target;
         Raylib.SetTargetFPS(target > 0 ? target : 0);
@@ -148,6 +184,7 @@ public sealed class DesktopHost : IDisposable
 
     private void Draw()
     {
+        _profile.End(RenderPass.Update);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
         var camera = Camera.Main;
@@ -156,8 +193,10 @@ public sealed class DesktopHost : IDisposable
         {
             _scene.Draw(camera, w, h, _kick.Offset(camera.Transform));
             _effects.DrawParticles(_scene.View);
+            _profile.End(RenderPass.Particles);
             _effects.DrawTexts(_ui.Font);
             SceneRenderer.End3D(w, h);
+            _profile.End(RenderPass.Texts);
         }
         else
         {
@@ -167,6 +206,7 @@ public sealed class DesktopHost : IDisposable
         _ui.Draw(h);
         if (AdMediationLayer.IsShowing) _ad.Draw(_ui.Font, w, h, _ad.CloseHeld);
         Rlgl.DrawRenderBatchActive();
+        _profile.End(RenderPass.Canvas);
 
         FrameDrawn?.Invoke(this);
         if (_options.ScreenshotPath is { } path && ScreenshotWritten is null && GameTime.TimeSinceStart >= _options.ScreenshotAtSeconds)

@@ -59,16 +59,16 @@ internal sealed class DrawList
         {
             var r = renderers[i];
             bool cast = anyShadow && r.CastShadows;
-            if (!r.IsVisible && !cast) continue;
+            if (!r.IsOnScreen && !cast) continue;
             var localToWorld = r.Transform.LocalToWorld;
             var bounds = MeshRenderer.LocalBoundsOf(r.Mesh).Transformed(localToWorld);
             if (camera is not null && portrait.Width > 0 && IsHeldBy(r.Transform, camera.Transform) && OutsideOf(bounds, camera, portrait)) continue;
             if (cast) cast = box.Overlaps(bounds);
-            if (!r.IsVisible && !cast) continue;
+            if (!r.IsOnScreen && !cast) continue;
             Taken++;
             var model = Coordinates.ToGlInstance(localToWorld);
             if (cast) Casters[(int)r.Mesh].Add(model);
-            if (!r.IsVisible) continue;
+            if (!r.IsOnScreen) continue;
             var material = r.EffectiveMaterial;
             if (material.Kind == MaterialKind.Glass)
             {

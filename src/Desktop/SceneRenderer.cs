@@ -38,8 +38,11 @@ internal sealed class SceneRenderer : IDisposable
     private int[] _glassFirst = new int[16];
     private readonly Stopwatch _clock = new();
 
-    public SceneRenderer()
+    private readonly PassProfile _profile;
+
+    public SceneRenderer(PassProfile profile)
     {
+        _profile = profile;
         _litShader = LoadShader(Shaders.Vertex, Shaders.Lit);
         _depthShader = LoadShader(Shaders.DepthVertex, Shaders.Depth);
 
@@ -119,9 +122,11 @@ internal sealed class SceneRenderer : IDisposable
         _list.SortGlass();
         GatherMilliseconds = _clock.Elapsed.TotalMilliseconds;
         Stage();
+        _profile.End(RenderPass.Gather);
 
         var lightVP = Matrix4x4.Identity;
         if (box is { } shadowBox) lightVP = DrawShadowMap(shadowBox);
+        _profile.End(RenderPass.Shadow);
 
         // Colour pass. The shadow pass left its matrices behind; the sky is drawn in screen space.
         End3D(width, height);
@@ -177,8 +182,10 @@ internal sealed class SceneRenderer : IDisposable
             DrawCalls++;
         }
 
-        // Glass: farthest first, blended over what is already there, without writing depth.
         Rlgl.DrawRenderBatchActive();
+        _profile.End(RenderPass.Opaque);
+
+        // Glass: farthest first, blended over what is already there, without writing depth.
         Rlgl.DisableDepthMask();
         for (int i = _list.GlassCount - 1; i >= 0; i--)
         {
@@ -189,6 +196,8 @@ internal sealed class SceneRenderer : IDisposable
             DrawCalls++;
         }
         Rlgl.EnableDepthMask();
+        Rlgl.DrawRenderBatchActive();
+        _profile.End(RenderPass.Glass);
         _list.ReleaseGlass();
         SubmitMilliseconds = _clock.Elapsed.TotalMilliseconds;
     }

@@ -18,6 +18,9 @@ public sealed class EngineLoop
     /// <summary>Physics steps run at most this many times per frame; the rest of a long frame is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 5;
 
+    /// <summary>True when a window's display loop keeps <see cref="GameTime.SmoothDeltaTime"/> on real frame times.</summary>
+    internal bool DisplayDrivesSmoothing { get; set; }
+
     /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void Frame(float realDeltaSeconds, Action? draw = null)
     {
@@ -31,8 +34,11 @@ public sealed class EngineLoop
             return;
         }
         var scaled = realDeltaSeconds * GameTime.TimeScale;
-        _smooth = _smooth < 0 ? scaled : _smooth + (scaled - _smooth) * 0.1f;
-        GameTime.SmoothDeltaTime = _smooth;
+        if (!DisplayDrivesSmoothing)
+        {
+            _smooth = _smooth < 0 ? scaled : _smooth + (scaled - _smooth) * 0.1f;
+            GameTime.SmoothDeltaTime = _smooth;
+        }
 
         // 1. input
         GameInput.Poll(InputSource);

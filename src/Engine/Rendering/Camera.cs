@@ -55,6 +55,12 @@ public sealed class Camera : Behaviour
     /// <summary>Width over height of the screen.</summary>
     public float Aspect => PixelWidth / PixelHeight;
 
+    /// <summary>
+    /// Width over height of the reference portrait view (1080x1920). Game logic that depends on what
+    /// the camera sees judges by this view, so a window's shape never changes the game.
+    /// </summary>
+    public const float ReferenceAspect = 1080f / 1920f;
+
     /// <summary>World to camera space (row vectors; camera space is left-handed, +Z forward).</summary>
     public Matrix4x4 ViewMatrix => Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
 
@@ -99,10 +105,14 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Fills six planes (left, right, bottom, top, near, far) whose inside is where ax+by+cz+d >= 0.</summary>
-    public void GetFrustumPlanes(Span<Vector4> planes)
+    public void GetFrustumPlanes(Span<Vector4> planes) => GetFrustumPlanes(planes, Aspect);
+
+    /// <summary>The planes of this camera's view on a screen of the given width over height.</summary>
+    public void GetFrustumPlanes(Span<Vector4> planes, float aspect)
     {
         if (planes.Length < 6) throw new ArgumentException("Six planes are needed.", nameof(planes));
-        var m = ViewMatrix * ProjectionMatrix;
+        var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * MathF.PI / 180f, aspect, NearClip, FarClip);
+        var m = ViewMatrix * projection;
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);

@@ -6,7 +6,9 @@ namespace RopeRescue.Engine.Rendering;
 /// <summary>
 /// The enabled cameras, lights and mesh renderers of the world, in the order they were enabled; the
 /// window draws from these lists. After LateUpdate it works out which renderers any camera sees and
-/// tells the ones whose visibility changed.
+/// tells the ones whose visibility changed. Visibility is judged in the reference portrait view, the
+/// same headless and in any window; <see cref="MeshRenderer.IsOnScreen"/> also covers what a window
+/// wider than that shows at its sides, for drawing.
 /// </summary>
 public sealed class RenderWorld : ILateFrameSystem
 {
@@ -15,6 +17,7 @@ public sealed class RenderWorld : ILateFrameSystem
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _scratch = new();
     private Vector4[] _planes = new Vector4[6];
+    private Vector4[] _screenPlanes = new Vector4[6];
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;
@@ -28,6 +31,7 @@ public sealed class RenderWorld : ILateFrameSystem
         if (!r.IsVisible) return;
         // A renderer switched off leaves every view; behaviours still enabled hear of it.
         r.IsVisible = false;
+        r.IsOnScreen = false;
         Notify(r, visible: false);
     }
 
@@ -40,8 +44,21 @@ public sealed class RenderWorld : ILateFrameSystem
     public void AfterLateUpdate()
     {
         int cams = _cameras.Count;
-        if (_planes.Length < cams * 6) _planes = new Vector4[cams * 6];
-        for (int c = 0; c < cams; c++) _cameras[c].GetFrustumPlanes(_planes.AsSpan(c * 6, 6));
+        if (_planes.Length < cams * 6)
+        {
+            _planes = new Vector4[cams * 6];
+            _screenPlanes = new Vector4[cams * 6];
+        }
+        bool wider = false;
+        for (int c = 0; c < cams; c++)
+        {
+            var camera = _cameras[c];
+            camera.GetFrustumPlanes(_planes.AsSpan(c * 6, 6), Camera.ReferenceAspect);
+            // A screen narrower than the reference draws from the reference view too (a little more than it shows).
+            var aspect = MathF.Max(camera.Aspect, Camera.ReferenceAspect);
+            if (aspect > Camera.ReferenceAspect + 1e-5f) wider = true;
+            camera.GetFrustumPlanes(_screenPlanes.AsSpan(c * 6, 6), aspect);
+        }
 
         // Callbacks may enable or disable renderers; walk a copy.
         _scratch.Clear();
@@ -53,6 +70,9 @@ public sealed class RenderWorld : ILateFrameSystem
             var b = r.Bounds;
             bool visible = false;
             for (int c = 0; c < cams && !visible; c++) visible = InFrustum(_planes.AsSpan(c * 6, 6), b);
+            bool onScreen = visible;
+            for (int c = 0; wider && c < cams && !onScreen; c++) onScreen = InFrustum(_screenPlanes.AsSpan(c * 6, 6), b);
+            r.IsOnScreen = onScreen;
             if (visible == r.IsVisible) continue;
             r.IsVisible = visible;
             Notify(r, visible);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Platform;
+using RopeRescue.Framework.Levels;
 using RopeRescue.Framework.Monetization;
 
 namespace RopeRescue.Framework.Tests.Monetization;
@@ -76,6 +77,8 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void The_handler_sends_progression_events_as_json_lines_and_a_loss_only_through_the_replay()
     {
+        SettingsStore.UseMemory();
+        SettingsStore.SetInt(SceneProgression.TotalFinishedScenesKey, 2);
         var handler = new SceneObject("System").AddComponent<AnalyticsHandler>();
         Assert.IsType<SdkAnalyticsProvider>(handler.Provider);
         handler.LevelStart(2);
@@ -89,17 +92,20 @@ public sealed class AnalyticsTests : IDisposable
         {
             "progression" => $"{e.GetProperty("status")} {e.GetProperty("progression01")}/{e.GetProperty("progression02")}",
             "design" => "design " + e.GetProperty("id").GetString(),
+            "loss" => $"loss {e.GetProperty("progression01")}/{e.GetProperty("progression02")}",
             var other => other!,
         };
         Assert.Equal(new[]
         {
             "initialise",
             "start world01/level0002",
+            "loss world01/level0002", // for the funnel only; the service hears of it through the replay
             "fail world01/level0002",
             "complete world01/level0002",
             "design shop \"opened\"\nnow",
         }, lines.Select(Shape));
         Assert.All(lines, l => Assert.True(DateTime.TryParse(l.GetProperty("time").GetString(), out _)));
+        Assert.All(lines, l => Assert.Equal(BuildInfo.Version, l.GetProperty("version").GetString()));
     }
 
     [Fact]
