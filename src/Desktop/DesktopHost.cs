@@ -63,6 +63,9 @@ public sealed class DesktopHost : IDisposable
 
     public EngineLoop Loop { get; }
 
+    /// <summary>The canvas renderer, for measuring what it draws.</summary>
+    internal UiRenderer Ui => _ui;
+
     /// <summary>The window's icon in the content folder.</summary>
     public const string IconFile = "icon.png";
 
