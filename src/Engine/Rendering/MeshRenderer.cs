@@ -28,6 +28,9 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>True while the renderer is inside the view of at least one camera (updated each frame after LateUpdate).</summary>
     public bool IsVisible { get; internal set; }
 
+    /// <summary>Whether the window shows it: <see cref="IsVisible"/>, or in the part of a wide window beside the reference view.</summary>
+    public bool IsOnScreen { get; internal set; }
+
     /// <summary>The material actually drawn with.</summary>
     public Material EffectiveMaterial => SharedMaterial ?? Material.Default;
 

@@ -7,8 +7,10 @@ namespace RopeRescue.Engine.Rendering;
 /// The enabled cameras, lights and mesh renderers of the world, in the order they were enabled; the
 /// window draws from these lists. After LateUpdate it works out which renderers any camera sees and
 /// tells the ones whose visibility changed. That test is game logic (objects go back to their pools
-/// when they leave the view), so it runs the same with or without a window; but only renderers with
-/// a behaviour that listens are tested, unless a host that draws asks for every one.
+/// when they leave the view), so it is judged in the reference portrait view, the same headless and in
+/// any window; only renderers with a behaviour that listens are tested, unless a host that draws asks
+/// for every one. For such a host <see cref="MeshRenderer.IsOnScreen"/> also covers what a window wider
+/// than the reference shows at its sides.
 /// </summary>
 public sealed class RenderWorld : ILateFrameSystem
 {
@@ -17,12 +19,13 @@ public sealed class RenderWorld : ILateFrameSystem
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _scratch = new();
     private Vector4[] _planes = new Vector4[6];
+    private Vector4[] _screenPlanes = new Vector4[6];
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<Camera> Cameras => _cameras;
 
-    /// <summary>True once a host that draws has asked for every renderer to be tested (it culls its draw list by <see cref="MeshRenderer.IsVisible"/>).</summary>
+    /// <summary>True once a host that draws has asked for every renderer to be tested (it culls its draw list by <see cref="MeshRenderer.IsOnScreen"/>).</summary>
     public bool TestsEveryRenderer { get; private set; }
 
     /// <summary>
@@ -34,11 +37,14 @@ public sealed class RenderWorld : ILateFrameSystem
     {
         if (TestsEveryRenderer) return;
         TestsEveryRenderer = true;
-        int cams = PreparePlanes();
+        int cams = PreparePlanes(out bool wider);
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (r.IsActiveAndEnabled && !r.HasVisibilityListener) r.IsVisible = InAnyView(r.Bounds, cams);
+            if (!r.IsActiveAndEnabled) continue;
+            var b = r.Bounds;
+            if (!r.HasVisibilityListener) r.IsVisible = InAnyView(_planes, b, cams);
+            r.IsOnScreen = r.IsVisible || (wider && InAnyView(_screenPlanes, b, cams));
         }
     }
 
@@ -50,6 +56,7 @@ public sealed class RenderWorld : ILateFrameSystem
         if (!r.IsVisible) return;
         // A renderer switched off leaves every view; behaviours still enabled hear of it.
         r.IsVisible = false;
+        r.IsOnScreen = false;
         Notify(r, visible: false);
     }
 
@@ -61,7 +68,7 @@ public sealed class RenderWorld : ILateFrameSystem
     /// <summary>Updates <see cref="MeshRenderer.IsVisible"/> and sends the visibility callbacks.</summary>
     public void AfterLateUpdate()
     {
-        int cams = PreparePlanes();
+        int cams = PreparePlanes(out bool wider);
         // Callbacks may enable or disable renderers; walk a copy.
         _scratch.Clear();
         bool every = TestsEveryRenderer;
@@ -71,7 +78,9 @@ public sealed class RenderWorld : ILateFrameSystem
         {
             var r = _scratch[i];
             if (!r.IsActiveAndEnabled) continue;
-            bool visible = InAnyView(r.Bounds, cams);
+            var b = r.Bounds;
+            bool visible = InAnyView(_planes, b, cams);
+            if (every) r.IsOnScreen = visible || (wider && InAnyView(_screenPlanes, b, cams));
             if (visible == r.IsVisible) continue;
             r.IsVisible = visible;
             Notify(r, visible);
@@ -79,18 +88,32 @@ public sealed class RenderWorld : ILateFrameSystem
         _scratch.Clear();
     }
 
-    private int PreparePlanes()
+    // The reference portrait view judges visibility; a window wider than it also shows its sides.
+    private int PreparePlanes(out bool wider)
     {
         int cams = _cameras.Count;
-        if (_planes.Length < cams * 6) _planes = new Vector4[cams * 6];
-        for (int c = 0; c < cams; c++) _cameras[c].GetFrustumPlanes(_planes.AsSpan(c * 6, 6));
+        if (_planes.Length < cams * 6)
+        {
+            _planes = new Vector4[cams * 6];
+            _screenPlanes = new Vector4[cams * 6];
+        }
+        wider = false;
+        for (int c = 0; c < cams; c++)
+        {
+            var camera = _cameras[c];
+            camera.GetFrustumPlanes(_planes.AsSpan(c * 6, 6), Camera.ReferenceAspect);
+            // A screen narrower than the reference draws from the reference view too (a little more than it shows).
+            var aspect = MathF.Max(camera.Aspect, Camera.ReferenceAspect);
+            if (aspect > Camera.ReferenceAspect + 1e-5f) wider = true;
+            camera.GetFrustumPlanes(_screenPlanes.AsSpan(c * 6, 6), aspect);
+        }
         return cams;
     }
 
-    private bool InAnyView(Bounds b, int cams)
+    private static bool InAnyView(Vector4[] planes, Bounds b, int cams)
     {
         for (int c = 0; c < cams; c++)
-            if (InFrustum(_planes.AsSpan(c * 6, 6), b)) return true;
+            if (InFrustum(planes.AsSpan(c * 6, 6), b)) return true;
         return false;
     }
 
