@@ -87,7 +87,9 @@ public static class Launcher
     public static int RunHeadless(LaunchOptions options)
     {
         Announce();
+        var loading = System.Diagnostics.Stopwatch.StartNew();
         Prepare(options);
+        Console.WriteLine($"Loaded '{SceneManager.ActiveScene.Name}' in {loading.Elapsed.TotalMilliseconds:0} ms.");
         var host = new HeadlessHost();
         if (options.Autoplay) host.Loop.InputSource = new AutoplayInput { Defends = options.AutoplayDefends, Skill = options.Skill, Seed = options.Seed ?? 1 };
         var seconds = options.Seconds ?? DefaultHeadlessSeconds;
