@@ -1,5 +1,6 @@
 using System.CommandLine;
 using RopeRescue.Engine.Platform;
+using RopeRescue.Engine.Replay;
 using RopeRescue.Engine.Scenes;
 
 namespace RopeRescue;
@@ -20,9 +21,11 @@ public static class Program
         var at = new Option<float>("--at") { Description = "Seconds of game time before the screenshot.", DefaultValueFactory = _ => 3f };
         var mute = new Option<bool>("--mute") { Description = "Start with the sound off (M turns it on and off in the window)." };
         var reset = new Option<bool>("--reset-progress") { Description = "Forget stored progress, money and settings before starting." };
+        var record = new Option<string?>("--record") { Description = "Record the run (seed, content, stored progress, every tick's input) to this file." };
+        var replayFile = new Option<string?>("--replay") { Description = "Play a recording instead of live input, in the window or with --headless." };
 
         var root = new RootCommand("Rope Rescue: save the prisoners before the bots reach them.");
-        foreach (var o in new Option[] { level, scene, headless, autoplay, idle, seconds, seed, dataDir, screenshot, at, reset, mute }) root.Options.Add(o);
+        foreach (var o in new Option[] { level, scene, headless, autoplay, idle, seconds, seed, dataDir, screenshot, at, reset, mute, record, replayFile }) root.Options.Add(o);
         root.SetAction(parse =>
         {
             var options = new LaunchOptions
@@ -39,6 +42,8 @@ public static class Program
                 ScreenshotAt = parse.GetValue(at),
                 ResetProgress = parse.GetValue(reset),
                 Mute = parse.GetValue(mute),
+                Record = parse.GetValue(record),
+                Replay = parse.GetValue(replayFile),
             };
             try
             {
@@ -49,7 +54,32 @@ public static class Program
                 Console.Error.WriteLine("Content error: " + e.Message);
                 return 3;
             }
+            catch (Exception e) when (e is RecordingFormatException or RecordingContentException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
         });
+
+        var replayFiles = new Argument<string[]>("FILE") { Description = "Recordings to replay.", Arity = ArgumentArity.ZeroOrMore };
+        var rerecord = new Option<string?>("--rerecord") { Description = "Record the golden replays in this folder again: one autoplayed run per level of the build, the others replayed on the current content." };
+        var rerecordSeed = new Option<int>("--seed") { Description = "Seed of the autoplayed level recordings.", DefaultValueFactory = _ => 1 };
+        var replay = new Command("replay", "Replay recordings headless, print each one's outcome and whether every checksum matched (exit code 1 if not).");
+        replay.Arguments.Add(replayFiles);
+        replay.Options.Add(rerecord);
+        replay.Options.Add(rerecordSeed);
+        replay.SetAction(parse =>
+        {
+            if (parse.GetValue(rerecord) is { } folder) return Launcher.Rerecord(folder, parse.GetValue(rerecordSeed), Console.Out);
+            var files = parse.GetValue(replayFiles) ?? [];
+            if (files.Length == 0)
+            {
+                Console.Error.WriteLine("Name at least one recording to replay (or --rerecord FOLDER).");
+                return 2;
+            }
+            return Launcher.ReplayFiles(files, Console.Out);
+        });
+        root.Subcommands.Add(replay);
 
         var validate = new Command("validate", "Load every scene of the build and every prefab headless and print every content error.");
         validate.SetAction(_ => ContentValidator.Run(Console.Out) == 0 ? 0 : 1);
