@@ -106,9 +106,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void RequestStop() => _stop = true;
 
-    /// <summary>Runs frames until the window closes or an option says stop. Returns 0.</summary>
+    /// <summary>Runs frames until the window closes or an option says stop (it can be run again after a stop). Returns 0.</summary>
     public int Run()
     {
+        _stop = false;
         while (!_stop && !Raylib.WindowShouldClose())
         {
             _input.BeginFrame();
