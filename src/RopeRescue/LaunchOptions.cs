@@ -1,3 +1,5 @@
+using RopeRescue.Game.Autoplay;
+
 namespace RopeRescue;
 
 /// <summary>What the command line asked for.</summary>
@@ -10,6 +12,9 @@ public sealed record LaunchOptions
 
     /// <summary>False when the autoplayer only taps the screens and lets the bots win.</summary>
     public bool AutoplayDefends { get; init; } = true;
+
+    /// <summary>The human limits the autoplayer plays within, or null for the tireless one.</summary>
+    public SkillProfile? Skill { get; init; }
 
     public float? Seconds { get; init; }
     public int? Seed { get; init; }

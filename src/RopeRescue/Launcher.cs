@@ -21,7 +21,7 @@ public static class Launcher
     /// </summary>
     public static OutcomeWatch? Prepare(LaunchOptions options, out Recording? recording)
     {
-        if (options.DataDir is not null) PlayerData.Directory = options.DataDir;
+        Check(options);
         SettingsStore.Open(PlayerData.PathOf("settings.json"));
         if (options.ResetProgress) SettingsStore.DeleteAll();
         recording = null;
@@ -30,22 +30,87 @@ public static class Launcher
         {
             // A recording always has a seed, so that it can be replayed.
             var seed = options.Seed ?? Random.Shared.Next();
-            recording = ReplaySession.NewRecording(seed, options.Level, options.Scene, SettingsStore.Snapshot());
+            recording = ReplaySession.NewRecording(seed, options.Level, options.Scene is null ? null : SceneName(options.Scene), SettingsStore.Snapshot());
             GameRandom.Seed(seed);
             watch = new OutcomeWatch();
         }
         else if (options.Seed is { } seed) GameRandom.Seed(seed);
-        if (options.Scene is not null) SceneManager.LoadSceneNow(options.Scene);
+        if (options.Scene is not null) SceneManager.LoadSceneNow(SceneName(options.Scene));
         else SceneManager.LoadSceneNow(options.Level ?? 0);
         return watch;
     }
 
+    /// <summary>
+    /// Refuses, with a <see cref="UsageException"/>, flag values that only the content or the disk can
+    /// judge: a level past the build, a missing scene, a data folder or screenshot that cannot be written.
+    /// </summary>
+    public static void Check(LaunchOptions options)
+    {
+        if (options.DataDir is not null) UseDataDir(options.DataDir);
+        if (options.Scene is not null) SceneName(options.Scene);
+        else if (options.Level is { } level) BuildIndex(level);
+        if (options.Screenshot is not null) CheckWritable(options.Screenshot, "--screenshot", "a PNG file");
+        if (options.Record is not null) CheckWritable(options.Record, "--record", "a recording file");
+        if (options.Replay is not null && !File.Exists(options.Replay)) throw new UsageException("--replay", "a recording file that exists", options.Replay);
+    }
+
+    private static void UseDataDir(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException("--data-dir", $"a folder that can be made ({e.Message})", dir);
+        }
+        PlayerData.Directory = dir;
+    }
+
+    private static int BuildIndex(int level)
+    {
+        int count = SceneManager.SceneCountInBuildSettings;
+        if (level < 0 || level >= count) throw new UsageException("--level", $"a build index from 0 to {count - 1}", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return level;
+    }
+
+    private static string SceneName(string name)
+    {
+        var dir = Path.Combine(ContentPaths.Root, "scenes");
+        var names = Directory.Exists(dir)
+            ? Directory.GetFiles(dir, "*.scene.yaml").Select(f => Path.GetFileName(f)[..^".scene.yaml".Length]).Order(StringComparer.Ordinal).ToArray()
+            : [];
+        var bare = name.EndsWith(".scene.yaml", StringComparison.Ordinal) ? name[..^".scene.yaml".Length] : name;
+        if (Array.IndexOf(names, bare) < 0)
+            throw new UsageException("--scene", $"the name of a scene file in content/scenes ({string.Join(", ", names)})", name);
+        return bare;
+    }
+
+    // Found out before the window opens and the run is played, not after.
+    private static void CheckWritable(string file, string flag, string kind)
+    {
+        bool existed = File.Exists(file);
+        try
+        {
+            using (new FileStream(file, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException(flag, $"{kind} that can be written ({e.Message})", file);
+        }
+    }
+
+    /// <summary>The log's first line: which build runs where, so any log or bug report names its build.</summary>
+    public static void Announce() => Log.Info($"{BuildInfo.Title} ({BuildInfo.Platform}, .NET {Environment.Version})");
+
     public static int RunHeadless(LaunchOptions options)
     {
+        Announce();
         if (options.Replay is not null) return ReplayFiles([options.Replay], Console.Out);
         using var watch = Prepare(options, out var recording);
         var host = new HeadlessHost();
-        if (options.Autoplay) host.Loop.InputSource = new AutoplayInput { Defends = options.AutoplayDefends };
+        if (options.Autoplay) host.Loop.InputSource = new AutoplayInput { Defends = options.AutoplayDefends, Skill = options.Skill, Seed = options.Seed ?? 1 };
         using var recorder = recording is null ? null : new RecordingInput(host.Loop.InputSource, recording);
         if (recorder is not null) host.Loop.InputSource = recorder;
         var seconds = options.Seconds ?? DefaultHeadlessSeconds;
@@ -58,6 +123,8 @@ public static class Launcher
     /// <summary>Opens the window and plays until it is closed (or the screenshot, --seconds or the replay's end says stop).</summary>
     public static int RunWindow(LaunchOptions options)
     {
+        Check(options);
+        Announce();
         if (!DesktopHost.CanOpenWindow(out var why))
         {
             Console.Error.WriteLine($"No window can be opened: {why} Run under a display (xvfb-run for a virtual one) or with --headless.");
@@ -70,6 +137,8 @@ public static class Launcher
             ReplaySession.CheckContent(replay, options.Replay);
         }
         var screen = replay is { Ticks.Count: > 0 } ? replay.Ticks[0].Screen : default;
+        // Set before the window opens its sound, so a muted start says nothing about a missing device.
+        SoundLayer.Muted = options.Mute;
         using var host = new DesktopHost(new DesktopOptions
         {
             ScreenshotPath = options.Screenshot,
@@ -85,7 +154,7 @@ public static class Launcher
         using var watch = Prepare(options, out var recording);
         SoundLayer.Muted = options.Mute || SettingsStore.GetInt(DesktopHost.SoundKey, 1) == 0;
         // The window still gives the keys and the screen size; the pointer is the autoplayer's.
-        if (options.Autoplay) host.Loop.InputSource = new AutoplayInput(host.Loop.InputSource) { Defends = options.AutoplayDefends };
+        if (options.Autoplay) host.Loop.InputSource = new AutoplayInput(host.Loop.InputSource) { Defends = options.AutoplayDefends, Skill = options.Skill, Seed = options.Seed ?? 1 };
         using var recorder = recording is null ? null : new RecordingInput(host.Loop.InputSource, recording);
         if (recorder is not null) host.Loop.InputSource = recorder;
         var code = host.Run();

@@ -31,6 +31,11 @@ public sealed class EngineLoop
         GameTime.FrameCount++;
         GameTime.UnscaledDeltaTime = realDeltaSeconds;
         GameTime.UnscaledTime += realDeltaSeconds;
+        if (GameTime.Paused)
+        {
+            PausedFrame(world, draw);
+            return;
+        }
         var scaled = realDeltaSeconds * GameTime.TimeScale;
         if (!DisplayDrivesSmoothing)
         {
@@ -72,6 +77,17 @@ public sealed class EngineLoop
         // 8. drawing
         draw?.Invoke();
         // 9. destroys, then a pending scene load
+        world.EndFrame();
+    }
+
+    // Game time and the fixed-step remainder stay as they were, so the frame after the pause goes on
+    // exactly as the frame before it would have.
+    private void PausedFrame(World world, Action? draw)
+    {
+        GameTime.DeltaTime = 0f;
+        GameInput.Poll(InputSource);
+        world.RunPausedFrame();
+        draw?.Invoke();
         world.EndFrame();
     }
 }

@@ -16,6 +16,9 @@ namespace RopeRescue.Game.Autoplay;
 /// (so the gun fires), taps the bazooka button when several bots are over the wall, closes an
 /// interstitial after a moment and taps the button of the result screen. Keys and the screen size
 /// come from the wrapped source (the window's), when there is one.
+/// With a <see cref="Skill"/> it plays within a person's limits instead: it notices a bot only some
+/// time after it comes into view, drags no faster than a finger, misses by an error that shrinks
+/// while it holds on a target, and picks targets and rockets as its profile says.
 /// </summary>
 public sealed class AutoplayInput : IInputSource
 {
@@ -36,6 +39,25 @@ public sealed class AutoplayInput : IInputSource
 
     /// <summary>False for a player who taps to start and then only watches: no defence, and the result screen stays.</summary>
     public bool Defends { get; set; } = true;
+
+    /// <summary>The human limits to play within, or null for the tireless player that always finds the nearest bot.</summary>
+    public SkillProfile? Skill { get; init; }
+
+    /// <summary>Seeds the autoplayer's own random source (aim errors, rocket choices), apart from the game's.</summary>
+    public int Seed { init => _random = new Random(value); }
+
+    private Random _random = new(1);
+    private readonly Dictionary<Bot, double> _seenSince = new();
+    private readonly List<Bot> _forget = new();
+    private double _targetSince;
+    private double _waitUntil;
+    private Vector2 _errorDirection;
+    private Vector2 _tremble;
+    private double _trembleUntil;
+
+    /// <summary>Seconds a hand's tremble keeps one offset.</summary>
+    private const float TrembleSeconds = 0.25f;
+    private Vector2 _lastScreen = new(1080, 1920);
 
     private readonly IInputSource? _inner;
     private Scene? _scene;
@@ -70,6 +92,7 @@ public sealed class AutoplayInput : IInputSource
         if (_inner is not null) _inner.Poll(into);
         else into.ScreenSize = new Vector2(1080, 1920);
         var screen = into.ScreenSize;
+        _lastScreen = screen;
         Refresh();
         Decide(screen);
 
@@ -97,6 +120,8 @@ public sealed class AutoplayInput : IInputSource
         _crosshair = scene.FindObjectOfType<Crosshair>(includeInactive: true);
         _bazooka = scene.FindObjectOfType<TriggerBazooka>(includeInactive: true);
         Target = null;
+        _seenSince.Clear();
+        _waitUntil = 0;
         Enter(Phase.Waiting);
         if (_held) Release();
     }
@@ -139,7 +164,9 @@ public sealed class AutoplayInput : IInputSource
                 }
                 break;
             case Phase.Playing:
-                if (Defends) Play(screen);
+                if (!Defends) break;
+                if (Skill is null) Play(screen);
+                else PlayAsHuman(screen, Skill, now);
                 break;
             default:
                 if (_held) Release();
@@ -195,6 +222,149 @@ public sealed class AutoplayInput : IInputSource
         float length = delta.Length();
         if (length > step) delta *= step / length;
         _pointer += delta;
+    }
+
+    private void PlayAsHuman(Vector2 screen, SkillProfile skill, double now)
+    {
+        var camera = Camera.Main;
+        if (camera is null || !_crosshair.IsAlive())
+        {
+            if (_held) Release();
+            return;
+        }
+        var crosshair = new Vector2(_crosshair!.Transform.Position.X, _crosshair.Transform.Position.Y);
+        float height = screen.Y;
+        Notice(now);
+
+        if (Target is not null && !OnScreen(camera, Target, screen, out _))
+        {
+            Target = null;
+            _waitUntil = now + skill.SwitchSeconds;
+        }
+        if (now < _waitUntil) return;
+
+        var best = ChooseTarget(camera, crosshair, screen, skill, now, out int noticed, out int grouped);
+        if (!ReferenceEquals(best, Target))
+        {
+            Target = best;
+            _targetSince = now;
+            float angle = (float)(_random.NextDouble() * Math.PI * 2);
+            _errorDirection = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        }
+        if (Target is null || !OnScreen(camera, Target, screen, out var point))
+        {
+            if (_held) Release();
+            return;
+        }
+
+        if (WantsRocket(skill, noticed, grouped) && _bazooka.IsAlive() && _bazooka!.CanShoot
+            && _bazooka.SceneObject.ActiveInHierarchy && _bazooka.GetComponent<RectTransform>() is { } button)
+        {
+            if (_held)
+            {
+                Release();
+                return;
+            }
+            Tap(button.WorldRect.Center);
+            _waitUntil = now + skill.RegripSeconds;
+            return;
+        }
+
+        var grip = new Vector2(screen.X * 0.5f, screen.Y * 0.5f);
+        if (!_held)
+        {
+            Press(grip);
+            return;
+        }
+        var off = _pointer - grip;
+        if (MathF.Abs(off.X) > screen.X * 0.3f || MathF.Abs(off.Y) > screen.Y * 0.2f)
+        {
+            Release();
+            _waitUntil = now + skill.RegripSeconds;
+            return;
+        }
+
+        // The first placement misses along one direction and closes in while held; a hand's tremble
+        // of up to the floor error stays and wanders, a new offset every quarter second.
+        float held = (float)(now - _targetSince);
+        float error = (skill.AimErrorStart - skill.AimErrorFloor) * MathF.Exp(-held / skill.SettleSeconds);
+        if (now >= _trembleUntil)
+        {
+            _trembleUntil = now + TrembleSeconds;
+            float angle = (float)(_random.NextDouble() * Math.PI * 2), radius = MathF.Sqrt((float)_random.NextDouble());
+            _tremble = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+        }
+        var aim = point + (_errorDirection * error + _tremble * skill.AimErrorFloor) * height;
+        // A finger slows down as it closes in: it covers a tenth of a second's worth of the gap, up
+        // to its top speed.
+        var delta = aim - crosshair;
+        float dt = GameTime.UnscaledDeltaTime;
+        float length = delta.Length();
+        float step = MathF.Min(skill.DragSpeed * height * dt, length * MathF.Min(1f, dt / 0.1f));
+        if (length > step && length > 0f) delta *= step / length;
+        _pointer += delta;
+    }
+
+    /// <summary>Notes when each live bot first showed; a bot that went back to its pool is forgotten and is new when it returns.</summary>
+    private void Notice(double now)
+    {
+        foreach (var seen in _seenSince.Keys)
+            if (!seen.IsAlive() || !seen.SceneObject.ActiveInHierarchy) _forget.Add(seen);
+        for (int i = 0; i < _forget.Count; i++) _seenSince.Remove(_forget[i]);
+        _forget.Clear();
+        for (int s = 0; s < _spawners.Count; s++)
+        {
+            if (!_spawners[s].IsAlive()) continue;
+            var bots = _spawners[s].ReturnBotsList();
+            for (int i = 0; i < bots.Count; i++)
+            {
+                var bot = bots[i];
+                if (bot.IsAlive() && bot.SceneObject.ActiveInHierarchy && Camera.Main is { } camera
+                    && OnScreen(camera, bot, _lastScreen, out _))
+                    _seenSince.TryAdd(bot, now);
+            }
+        }
+    }
+
+    private Bot? ChooseTarget(Camera camera, Vector2 crosshair, Vector2 screen, SkillProfile skill, double now, out int noticed, out int grouped)
+    {
+        noticed = 0;
+        grouped = 0;
+        float groupRadius = skill.GroupRadius * screen.Y;
+        Bot? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var (bot, since) in _seenSince)
+        {
+            if (now - since < skill.ReactionSeconds || !OnScreen(camera, bot, screen, out var point)) continue;
+            noticed++;
+            float distance = Vector2.Distance(point, crosshair);
+            if (distance <= groupRadius) grouped++;
+            float score = distance;
+            if (skill.Choice == TargetChoice.Threat && bot.IsHunting) score /= 3f;
+            // Changing one's mind takes a clearly better target.
+            if (ReferenceEquals(bot, Target)) score *= 0.7f;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = bot;
+            }
+        }
+        if (skill.Choice == TargetChoice.FirstNoticed && Target is not null && _seenSince.ContainsKey(Target)) return Target;
+        return best;
+    }
+
+    private bool WantsRocket(SkillProfile skill, int noticed, int grouped) => skill.Bazooka switch
+    {
+        BazookaUse.Sometimes => noticed >= skill.BazookaCrowd && _random.NextDouble() < skill.BazookaChancePerSecond * GameTime.UnscaledDeltaTime,
+        BazookaUse.WhenGroup => grouped >= skill.BazookaCrowd,
+        _ => false,
+    };
+
+    private bool OnScreen(Camera camera, Bot bot, Vector2 screen, out Vector2 point)
+    {
+        var p = camera.WorldToScreenPoint(bot.Transform.Position + new Vector3(0, AimHeight, 0));
+        point = new Vector2(p.X, p.Y);
+        return bot.IsAlive() && bot.SceneObject.ActiveInHierarchy && p.Z > 0 && p.X >= 0 && p.Y >= 0 && p.X <= screen.X && p.Y <= screen.Y;
     }
 
     /// <summary>The live bot whose aim point is nearest to the crosshair on screen; hunting bots count as twice as near.</summary>
