@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Rendering;
+using RopeRescue.Engine.UI;
 using EngineColor = RopeRescue.Engine.Core.Color;
 using EngineMaterial = RopeRescue.Engine.Rendering.Material;
 
@@ -115,7 +116,7 @@ internal sealed class SceneRenderer : IDisposable
         ShadowBox? box = shadowMode > 0
             ? ShadowBox.For(light!.Direction, camera.Transform.Position, camera.Transform.Forward, QualitySettings.ShadowDistance, ShadowMapSize)
             : null;
-        _list.Build(world, eye, box);
+        _list.Build(world, eye, box, camera, PortraitFrame.Of(new Vector2(width, height)));
         _list.SortGlass();
         GatherMilliseconds = _clock.Elapsed.TotalMilliseconds;
         Stage();
