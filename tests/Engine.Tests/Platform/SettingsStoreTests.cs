@@ -137,6 +137,20 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_made_plays_from_defaults_and_says_so_at_the_first_write()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "a-file"), "");
+        using var log = Log.Capture();
+        SettingsStore.Open(Path.Combine(_dir, "a-file", "settings.json"));
+        Assert.Empty(log.Entries);
+        SettingsStore.SetInt("CurrentScene", 2);
+        SettingsStore.SetInt("CurrentScene", 3);
+        Assert.Equal(3, SettingsStore.GetInt("CurrentScene"));
+        Assert.Contains("Could not write settings", Assert.Single(log.Entries).Message);
+    }
+
+    [Fact]
     public void A_second_instance_on_the_folder_says_so_once_and_never_writes()
     {
         Directory.CreateDirectory(_dir);
