@@ -13,6 +13,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void Dispose()
     {
         SettingsStore.UseMemory();
+        DataFolderLock.ReleaseAll();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -155,9 +156,7 @@ public sealed class SettingsStoreTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(File_, "{\"CurrentScene\": 2}");
-        DataFolderLock.ReleaseAll();
-        // The first instance: another holder of the folder's lock.
-        using (new FileStream(Path.Combine(_dir, DataFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        using (FirstInstance())
         {
             using var log = Log.Capture();
             SettingsStore.Open(File_);
@@ -171,7 +170,6 @@ public sealed class SettingsStoreTests : IDisposable
             Assert.Equal("{\"CurrentScene\": 2}", File.ReadAllText(File_));
             Assert.Equal(["settings.json"], Directory.GetFiles(_dir, "settings.json*").Select(Path.GetFileName));
         }
-        DataFolderLock.ReleaseAll();
     }
 
     [Fact]
@@ -179,8 +177,7 @@ public sealed class SettingsStoreTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(File_, "{\"CurrentScene\": ");
-        DataFolderLock.ReleaseAll();
-        using (new FileStream(Path.Combine(_dir, DataFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        using (FirstInstance())
         {
             using var log = Log.Capture();
             SettingsStore.Open(File_);
@@ -188,6 +185,12 @@ public sealed class SettingsStoreTests : IDisposable
             Assert.True(File.Exists(File_));
             Assert.Empty(Directory.GetFiles(_dir, "settings.json.damaged-*"));
         }
+    }
+
+    // Another process's hold on the folder's lock, as the first instance of the game takes it.
+    private FileStream FirstInstance()
+    {
         DataFolderLock.ReleaseAll();
+        return new FileStream(Path.Combine(_dir, DataFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
     }
 }
