@@ -84,6 +84,7 @@ public static class Program
         root.Subcommands.Add(analytics);
 
         var levels = new Option<string?>("--levels") { Description = "Build indices to play, such as 1-5 or 1,3 (default: every level of the build)." };
+        var players = new Option<string?>("--profiles") { Description = "Players to report, comma-separated (default: idle,novice,average,expert)." };
         var seeds = Flags.Integer("--seeds", "Seeds 1 to N per level and player (default 20).", "a whole number of at least 1", min: 1);
         var jobs = Flags.Integer("--jobs", "Runs at once, each in its own process (default: one per core).", "a whole number of at least 1", min: 1);
         var csv = new Option<string?>("--csv") { Description = "Also write the report's rows to this CSV file." };
@@ -91,7 +92,7 @@ public static class Program
         var check = new Option<bool>("--check") { Description = "Fail when the idle player wins a run or the expert wins less than 90% of a level." };
         var trial = new Option<string?>("--trial") { Description = "Play one run LEVEL,PROFILE,SEED and print its result line.", Hidden = true };
         var balance = new Command("balance", "Play the levels headless as the idle player and each skill profile over many seeds and report win rate, prisoners saved, level length and bots killed.");
-        foreach (var o in new Option[] { levels, seeds, jobs, csv, plot, check, trial }) balance.Options.Add(o);
+        foreach (var o in new Option[] { levels, players, seeds, jobs, csv, plot, check, trial }) balance.Options.Add(o);
         balance.SetAction(parse =>
         {
             try
@@ -99,7 +100,8 @@ public static class Program
                 if (parse.GetValue(trial) is { } one) return BalanceRunner.RunTrial(one, Console.Out);
                 var chosen = parse.GetValue(levels) is { } text ? LevelRange.Parse(text) : null;
                 int n = parse.GetValue(seeds) ?? 20, j = parse.GetValue(jobs) ?? Environment.ProcessorCount;
-                return BalanceRunner.Run(chosen, n, j, parse.GetValue(csv), parse.GetValue(plot), parse.GetValue(check), Console.Out, Console.Error);
+                var who = parse.GetValue(players)?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+                return BalanceRunner.Run(chosen, who, n, j, parse.GetValue(csv), parse.GetValue(plot), parse.GetValue(check), Console.Out, Console.Error);
             }
             catch (FormatException e)
             {
