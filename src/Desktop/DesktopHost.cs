@@ -45,6 +45,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display and OpenGL 3.3?).");
+        // Below this the portrait frame's smallest text would no longer be readable.
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
         _profile.Enabled = _options.Profile;
@@ -57,6 +59,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     public EngineLoop Loop { get; }
+
+    /// <summary>The smallest window the player can size it to, in pixels.</summary>
+    public const int MinimumWidth = 300, MinimumHeight = 533;
 
     /// <summary>The canvas renderer, for measuring what it draws.</summary>
     internal UiRenderer Ui => _ui;

@@ -62,8 +62,11 @@ public sealed class SettingsPauseTests
             var haptic = SettingsHandler.IsHaptic;
             Tap(run, "UI/Settings Panel/Vibration On");
             Assert.NotEqual(haptic, SettingsHandler.IsHaptic);
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             run.Host.Step(60);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
             Assert.Equal(time, GameTime.TimeExact);
+            Assert.True(allocated == 0, $"a second of the paused level allocated {allocated} bytes");
             frozen = new Frozen(before, Snapshot(run));
 
             Tap(run, "UI/Settings Panel/Close");
