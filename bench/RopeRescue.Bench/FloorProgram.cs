@@ -12,7 +12,7 @@ namespace RopeRescue.Bench;
 internal static class FloorProgram
 {
     /// <summary>Median frames per second of clearing and swapping, then of drawing <paramref name="cubes"/> cubes, each for <paramref name="seconds"/>.</summary>
-    public static (double Clear, double Cubes) Run(int width, int height, bool multisample, int cubes, double seconds)
+    public static (double Clear, double Cubes, double ClearCpuMs, double CubesCpuMs) Run(int width, int height, bool multisample, int cubes, double seconds)
     {
         var flags = multisample ? ConfigFlags.Msaa4xHint : 0;
         Raylib.SetConfigFlags(flags);
@@ -22,9 +22,9 @@ internal static class FloorProgram
         try
         {
             var camera = new Camera3D(new Vector3(0, 12, 24), new Vector3(0, 0, 0), Vector3.UnitY, 50, CameraProjection.Perspective);
-            var clear = MedianFps(seconds, () => { });
+            var (clear, clearCpu) = MedianFps(seconds, () => { });
             var side = (int)Math.Ceiling(Math.Sqrt(cubes));
-            var withCubes = MedianFps(seconds, () =>
+            var (withCubes, cubesCpu) = MedianFps(seconds, () =>
             {
                 Raylib.BeginMode3D(camera);
                 for (int i = 0; i < cubes; i++)
@@ -34,13 +34,15 @@ internal static class FloorProgram
                 }
                 Raylib.EndMode3D();
             });
-            return (clear, withCubes);
+            return (clear, withCubes, clearCpu, cubesCpu);
         }
         finally { Raylib.CloseWindow(); }
     }
 
-    private static double MedianFps(double seconds, Action draw)
+    /// <summary>Median frames per second, and CPU milliseconds per frame over all threads.</summary>
+    private static (double Fps, double CpuMs) MedianFps(double seconds, Action draw)
     {
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var times = new List<double>();
         var clock = Stopwatch.StartNew();
         var last = 0.0;
@@ -55,7 +57,8 @@ internal static class FloorProgram
             if (frame++ >= 10) times.Add(now - last);
             last = now;
         }
+        var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(frame, 1);
         times.Sort();
-        return times.Count == 0 ? 0 : 1000.0 / times[times.Count / 2];
+        return (times.Count == 0 ? 0 : 1000.0 / times[times.Count / 2], cpuMs);
     }
 }

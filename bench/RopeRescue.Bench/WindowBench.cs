@@ -11,7 +11,8 @@ namespace RopeRescue.Bench;
 /// <summary>
 /// Plays each level in a real window with the autoplayer, drawing as fast as the machine allows,
 /// and prints the median frame rate and the 95th-percentile frame beside the floor program's figures
-/// from the same run. <c>--profile</c> times every pass of the frame instead.
+/// from the same run. The scene is drawn at full size without multisampling unless <c>--scale</c>,
+/// <c>--dynamic</c> or <c>--msaa</c> say otherwise; <c>--profile</c> times every pass of the frame.
 /// </summary>
 internal static class WindowBench
 {
@@ -21,7 +22,8 @@ internal static class WindowBench
         var levels = new List<int>();
         double seconds = 15;
         int rounds = 1, cubes = 200;
-        bool profile = false, multisample = true;
+        bool profile = false, multisample = false, dynamic = false;
+        float? scale = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -35,9 +37,11 @@ internal static class WindowBench
                 case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--cubes": cubes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--profile": profile = true; break;
-                case "--no-msaa": multisample = false; break;
+                case "--msaa": multisample = true; break;
+                case "--dynamic": dynamic = true; break;
+                case "--scale": scale = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --size WxH (repeatable), --level N (repeatable), --seconds S, --rounds N, --cubes N, --profile, --no-msaa.");
+                    Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --size WxH (repeatable), --level N (repeatable), --seconds S, --rounds N, --cubes N, --profile, --msaa, --dynamic, --scale S.");
                     return 2;
             }
         }
@@ -53,14 +57,17 @@ internal static class WindowBench
         for (int round = 1; round <= rounds; round++)
             foreach (var (w, h) in sizes)
             {
-                var (clear, withCubes) = FloorProgram.Run(w, h, multisample, cubes, Math.Min(seconds, 5));
-                Console.WriteLine($"round {round} {w}x{h} floor: clear and swap {clear:0} fps, {cubes} cubes {withCubes:0} fps");
+                var floor = FloorProgram.Run(w, h, multisample, cubes, Math.Min(seconds, 5));
+                Console.WriteLine($"round {round} {w}x{h} floor: clear and swap {floor.Clear:0} fps ({floor.ClearCpuMs:0.0} ms CPU), {cubes} cubes {floor.Cubes:0} fps ({floor.CubesCpuMs:0.0} ms CPU)");
                 foreach (var level in levels)
                 {
-                    var stats = PlayLevel(level, w, h, seconds, profile, multisample, data, out var passes);
+                    var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+                    var stats = PlayLevel(level, w, h, seconds, profile, multisample, dynamic, scale, data, out var passes, out var frames, out var meanScale);
+                    var cpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(frames, 1);
                     var scene = SceneManager.ActiveScene.Name;
                     Console.WriteLine($"round {round} {w}x{h} level {level} ({scene}): median {stats.MedianFramesPerSecond:0.0} fps, " +
-                        $"mean {stats.FramesPerSecond:0.0} fps, 95th percentile frame {stats.FramePercentileMilliseconds(0.95):0.0} ms, {stats.Frames} frames");
+                        $"mean {stats.FramesPerSecond:0.0} fps, 95th percentile frame {stats.FramePercentileMilliseconds(0.95):0.0} ms, " +
+                        $"{stats.Frames} frames, CPU (all threads, the software rasteriser's too) {cpuMs:0.0} ms per frame, scene scale {meanScale:0.00} mean");
                     if (profile) Console.WriteLine($"    passes: {passes}");
                 }
             }
@@ -68,7 +75,8 @@ internal static class WindowBench
         return 0;
     }
 
-    private static FrameStats PlayLevel(int level, int width, int height, double seconds, bool profile, bool multisample, string data, out PassProfile passes)
+    private static FrameStats PlayLevel(int level, int width, int height, double seconds, bool profile, bool multisample, bool dynamic, float? scale,
+        string data, out PassProfile passes, out int frames, out double meanScale)
     {
         World.Reset();
         QualitySettings.Shadows = ShadowQuality.All;
@@ -80,13 +88,18 @@ internal static class WindowBench
         using var host = new DesktopHost(new DesktopOptions
         {
             Width = width, Height = height, Uncapped = true, Profile = profile, Multisample = multisample,
-            Sound = false, StopAfterSeconds = (float)seconds,
+            Sound = false, StopAfterSeconds = (float)seconds, DynamicResolution = dynamic,
         });
+        if (scale is { } fixedScale) host.Resolution.Fix(fixedScale);
+        double scaleSum = 0;
+        host.FrameDrawn += h => scaleSum += h.Resolution.Scale;
         SoundLayer.Muted = true;
         SceneManager.LoadSceneNow(level);
         host.Loop.InputSource = new AutoplayInput(host.Loop.InputSource);
         host.Run();
         passes = host.Profile;
+        frames = host.Frames;
+        meanScale = scaleSum / Math.Max(frames, 1);
         return host.Stats;
     }
 }

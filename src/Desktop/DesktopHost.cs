@@ -21,6 +21,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibInputSource _input = new();
     private readonly PassProfile _profile = new();
     private readonly SceneRenderer _scene;
+    private readonly SceneTarget _sceneTarget = new();
     private readonly UiRenderer _ui;
     private readonly EffectsRenderer _effects;
     private readonly HouseAdOverlay _ad = new();
@@ -43,13 +44,17 @@ public sealed class DesktopHost : IDisposable
         if (_options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        // The window system takes its class from the title the window is made with: the bare name keeps
+        // the class the same from one version to the next, so the menu entry and its icon match it.
+        Raylib.InitWindow(_options.Width, _options.Height, BuildInfo.ProductName);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display and OpenGL 3.3?).");
+        Raylib.SetWindowTitle(_options.Title);
         // Below this the portrait frame's smallest text would no longer be readable.
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
         _profile.Enabled = _options.Profile;
+        Resolution.Enabled = _options.DynamicResolution;
         _scene = new SceneRenderer(_profile);
         _ui = new UiRenderer();
         _effects = new EffectsRenderer();
@@ -126,6 +131,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Figures of the frames run so far.</summary>
     public FrameStats Stats { get; } = new();
 
+    /// <summary>The scale the 3D scene is drawn at, chosen from the frame times.</summary>
+    public DynamicResolution Resolution { get; } = new();
+
     /// <summary>What each pass of a frame costs (timed only with <see cref="DesktopOptions.Profile"/>).</summary>
     public PassProfile Profile => _profile;
 
@@ -164,6 +172,7 @@ public sealed class DesktopHost : IDisposable
             _profile.EndFrame();
             Frames++;
             Stats.AddFrame(dt, _scene.SubmitMilliseconds, _scene.GatherMilliseconds);
+            Resolution.AddFrame(dt, _appliedFrameRate);
 
             if (_options.StopAfterFrames is { } frames && Frames >= frames) _stop = true;
             if (_options.StopAfterSeconds is { } seconds && GameTime.TimeSinceStart >= seconds) _stop = true;
@@ -196,12 +205,22 @@ public sealed class DesktopHost : IDisposable
         _effects.Collect();
         if (camera is not null)
         {
-            _scene.Draw(camera, w, h, _kick.Offset(camera.Transform));
+            // On a machine too slow for the window's size the scene is drawn smaller and scaled up; the UI never is.
+            var scaled = Resolution.Scale < 1f;
+            var (sw, sh) = scaled ? SceneTarget.SizeFor(w, h, Resolution.Scale) : (w, h);
+            if (scaled) _sceneTarget.Begin(sw, sh);
+            _scene.Draw(camera, sw, sh, _kick.Offset(camera.Transform), scaled ? _sceneTarget.Framebuffer : 0);
             _effects.DrawParticles(_scene.View);
             _profile.End(RenderPass.Particles);
             _effects.DrawTexts(_ui.Font);
-            SceneRenderer.End3D(w, h);
+            SceneRenderer.End3D(sw, sh);
             _profile.End(RenderPass.Texts);
+            if (scaled)
+            {
+                _sceneTarget.EndAndShow(w, h);
+                SceneRenderer.End3D(w, h);
+                _profile.End(RenderPass.Upscale);
+            }
         }
         else
         {
@@ -269,6 +288,7 @@ public sealed class DesktopHost : IDisposable
         _sound?.Dispose();
         _kick.Dispose();
         _effects.Dispose();
+        _sceneTarget.Dispose();
         _ui.Dispose();
         _scene.Dispose();
         Raylib.CloseWindow();

@@ -12,8 +12,11 @@ public sealed record DesktopOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
-    /// <summary>Smooth edges with 4x multisampling.</summary>
-    public bool Multisample { get; init; } = true;
+    /// <summary>
+    /// Smooth edges with 4x multisampling. Off by default: a software rasteriser pays for every sample,
+    /// which makes clearing and showing a frame alone cost more than the whole scene does without it.
+    /// </summary>
+    public bool Multisample { get; init; }
 
     /// <summary>Save a PNG of the window to this file once <see cref="ScreenshotAtSeconds"/> of game time have passed, then close.</summary>
     public string? ScreenshotPath { get; init; }
@@ -30,6 +33,9 @@ public sealed record DesktopOptions
 
     /// <summary>Time every pass of the frame (<see cref="DesktopHost.Profile"/>); it waits for the GPU after each, so frames get a little slower.</summary>
     public bool Profile { get; init; }
+
+    /// <summary>Draw the 3D scene smaller when frames run over budget (<see cref="DynamicResolution"/>); the UI stays sharp.</summary>
+    public bool DynamicResolution { get; init; } = true;
 
     /// <summary>Close after this many frames; null runs until the window is closed.</summary>
     public int? StopAfterFrames { get; init; }

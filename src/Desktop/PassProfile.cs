@@ -4,7 +4,7 @@ namespace RopeRescue.Desktop;
 
 /// <summary>
 /// What each pass of a window frame costs. When on, the renderer waits for the GPU after every pass
-/// (<see cref="GpuFinish"/>), so each pass's time holds its own rasterising instead of leaving it to
+/// (<see cref="GlDirect.Finish"/>), so each pass's time holds its own rasterising instead of leaving it to
 /// whichever later call happens to wait. That waiting costs a little itself: profile to see where the
 /// time goes, and measure frame rates with the profile off.
 /// </summary>
@@ -36,7 +36,7 @@ public sealed class PassProfile
     internal void End(RenderPass pass)
     {
         if (!Enabled) return;
-        if (pass != RenderPass.Update && pass != RenderPass.Gather) GpuFinish.Wait();
+        if (pass != RenderPass.Update && pass != RenderPass.Gather) GlDirect.Finish();
         var now = _clock.Elapsed.TotalMilliseconds;
         if (WarmUpFrames <= 0) _sum[(int)pass] += now - _mark;
         _mark = now;

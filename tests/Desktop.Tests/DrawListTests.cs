@@ -16,6 +16,8 @@ public sealed class DrawListTests
         _host = new HeadlessHost();
         _host.Input.ScreenSize = new Vector2(540, 960);
         _camera = new SceneObject("Camera").AddComponent<Camera>(); // at the origin, looking along +Z
+        // As the window does: the draw list is culled by every renderer's visibility.
+        World.Current.GetSystem<RenderWorld>().TestEveryRenderer();
     }
 
     private static MeshRenderer Add(PrimitiveType mesh, Material material, Vector3 at, bool cast = true)

@@ -84,4 +84,35 @@ public sealed class VisibilityTests
         Assert.False(r.IsVisible);
         Assert.Empty(w.Seen);
     }
+
+    [Fact]
+    public void A_renderer_carried_out_of_view_by_its_parent_is_told()
+    {
+        var (r, w) = Box(new Vector3(0, 0, 10));
+        var carrier = new SceneObject("Carrier");
+        r.Transform.SetParent(carrier.Transform, worldPositionStays: true);
+        _host.Step();
+        carrier.Transform.Position = new Vector3(0, 0, -30);
+        _host.Step();
+        Assert.Equal(new[] { "visible", "invisible" }, w.Seen);
+        Assert.True(r.Bounds.Center.Z < -10, $"bounds still at {r.Bounds.Center}");
+    }
+
+    [Fact]
+    public void Only_renderers_that_someone_listens_to_are_tested_until_a_drawing_host_asks_for_every_one()
+    {
+        var (watched, _) = Box(new Vector3(0, 0, 10));
+        var plain = new SceneObject("Plain").AddComponent<MeshRenderer>();
+        plain.Transform.Position = new Vector3(0, 0, 12);
+        _host.Step();
+        Assert.True(watched.IsVisible);
+        Assert.False(plain.IsVisible);
+
+        var world = World.Current.GetSystem<RenderWorld>();
+        world.TestEveryRenderer();
+        Assert.True(plain.IsVisible);
+        plain.Transform.Position = new Vector3(0, 0, -12);
+        _host.Step();
+        Assert.False(plain.IsVisible);
+    }
 }
