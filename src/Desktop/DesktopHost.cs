@@ -53,6 +53,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(_options.Width, _options.Height, BuildInfo.ProductName);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display and OpenGL 3.3?).");
         Raylib.SetWindowTitle(_options.Title);
+        // Below this the portrait frame's smallest text would no longer be readable.
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
         _profile.Enabled = _options.Profile;
@@ -69,6 +71,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     public EngineLoop Loop { get; }
+
+    /// <summary>The smallest window the player can size it to, in pixels.</summary>
+    public const int MinimumWidth = 300, MinimumHeight = 533;
 
     /// <summary>The canvas renderer, for measuring what it draws.</summary>
     internal UiRenderer Ui => _ui;

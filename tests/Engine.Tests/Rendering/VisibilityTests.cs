@@ -115,6 +115,23 @@ public sealed class VisibilityTests
         _host.Step();
         Assert.False(plain.IsVisible);
     }
+
+    [Theory]
+    [InlineData(1920, 1080, 8f, 0f, 20f, 0f)]   // wide: more at the sides
+    [InlineData(540, 1400, 0f, 7.5f, 0f, 20f)] // narrow: more above and below
+    public void Beyond_the_reference_view_a_window_of_another_shape_draws_what_it_shows_but_the_game_is_not_told(
+        float width, float height, float bandX, float bandY, float outX, float outY)
+    {
+        _host.Input.ScreenSize = new Vector2(width, height);
+        var (band, bandWatcher) = Box(new Vector3(bandX, bandY, 10));
+        var (beyond, _) = Box(new Vector3(outX, outY, 10));
+        World.Current.GetSystem<RenderWorld>().TestEveryRenderer();
+        _host.Step();
+        Assert.False(band.IsVisible);
+        Assert.Empty(bandWatcher.Seen);
+        Assert.True(band.IsOnScreen, "the band beside the reference view is drawn");
+        Assert.False(beyond.IsOnScreen || beyond.IsVisible);
+    }
 }
 
 public sealed class ReferenceViewVisibilityTests
