@@ -61,12 +61,12 @@ public static class FaultRuns
     }
 
     /// <summary>
-    /// Two instances play headless with autoplay on one data folder for <paramref name="gameSeconds"/>
+    /// Two instances play with autoplay (headless, or in windows) on one data folder for <paramref name="gameSeconds"/>
     /// of game time each while a reader parses settings.json as fast as it can. Every read must parse;
     /// the instance holding the folder writes every finished level (the settings' progress matches the
     /// analytics log's completions); the other says it does not save.
     /// </summary>
-    public static int Instances(float gameSeconds, string gameDll, string work)
+    public static int Instances(float gameSeconds, string gameDll, string work, bool window)
     {
         var dir = Path.Combine(work, "instances");
         Directory.CreateDirectory(dir);
@@ -89,9 +89,10 @@ public static class FaultRuns
         var clock = Stopwatch.StartNew();
         reader.Start();
         var seconds = gameSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        using var a = new GameProcess(gameDll, "--headless", "--autoplay", "--seconds", seconds, "--seed", "1", "--data-dir", dir);
+        string[] Args(int seed) => [.. window ? Array.Empty<string>() : ["--headless"], "--autoplay", "--seconds", seconds, "--seed", seed.ToString(), "--data-dir", dir];
+        using var a = new GameProcess(gameDll, Args(1));
         Thread.Sleep(500);
-        using var b = new GameProcess(gameDll, "--headless", "--autoplay", "--seconds", seconds, "--seed", "2", "--data-dir", dir);
+        using var b = new GameProcess(gameDll, Args(2));
         a.WaitForExit();
         b.WaitForExit();
         stop.Cancel();
@@ -105,7 +106,7 @@ public static class FaultRuns
         var finished = values.GetValueOrDefault("TotalFinishedScenes", 1);
         var said = new[] { a, b }.Count(p => p.Error.Contains("does not save", StringComparison.Ordinal));
         var errors = new[] { a, b }.Sum(p => p.Error.Split('\n').Count(l => l.StartsWith("error:", StringComparison.Ordinal)));
-        Console.WriteLine($"instances: two instances, {gameSeconds:0} s of game time each, {clock.Elapsed.TotalSeconds:0} s of wall time; " +
+        Console.WriteLine($"instances: two {(window ? "windowed" : "headless")} instances, {gameSeconds:0} s of game time each, {clock.Elapsed.TotalSeconds:0} s of wall time; " +
                           $"exit codes {a.ExitCode} and {b.ExitCode}; settings.json reads {reads:N0}: parsed {parsed:N0}, failed {failed:N0} (absent before the first write {absent:N0}); " +
                           $"levels finished in settings {finished - 1}, completions logged {completes}; instances that said they do not save {said}; errors logged {errors}.");
         if (errors > 0) Console.WriteLine(a.Error + b.Error);
