@@ -35,12 +35,7 @@ public static class CommandLineRunner
             error.WriteLine(e.Message);
             return UsageError;
         }
-        catch (ContentException e)
-        {
-            error.WriteLine("Content error: " + e.Message);
-            return ContentError;
-        }
-        catch (ContentFolderNotFoundException e)
+        catch (Exception e) when (e is ContentException or ContentFolderNotFoundException)
         {
             error.WriteLine("Content error: " + e.Message);
             return ContentError;
