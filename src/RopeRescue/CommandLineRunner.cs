@@ -1,5 +1,6 @@
 using System.CommandLine;
 using RopeRescue.Engine.Platform;
+using RopeRescue.Engine.Replay;
 using RopeRescue.Engine.Scenes;
 
 namespace RopeRescue;
@@ -34,6 +35,11 @@ public static class CommandLineRunner
         {
             error.WriteLine(e.Message);
             return UsageError;
+        }
+        catch (Exception e) when (e is RecordingFormatException or RecordingContentException)
+        {
+            error.WriteLine(e.Message);
+            return 1;
         }
         catch (Exception e) when (e is ContentException or ContentFolderNotFoundException)
         {

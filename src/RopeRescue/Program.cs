@@ -23,9 +23,11 @@ public static class Program
         var at = Flags.Seconds("--at", "Seconds of game time before the screenshot (default 3).", zeroAllowed: true);
         var mute = new Option<bool>("--mute") { Description = "Start with the sound off (M turns it on and off in the window)." };
         var reset = new Option<bool>("--reset-progress") { Description = "Forget stored progress, money and settings before starting." };
+        var record = Flags.Text("--record", "Record the run (seed, content, stored progress, every tick's input) to this file.", "a recording file to write");
+        var replayFile = Flags.Text("--replay", "Play a recording instead of live input, in the window or with --headless.", "a recording file");
 
         var root = new RootCommand("Rope Rescue: save the prisoners before the bots reach them.");
-        foreach (var o in new Option[] { level, scene, headless, autoplay, idle, skill, seconds, seed, dataDir, screenshot, at, reset, mute }) root.Options.Add(o);
+        foreach (var o in new Option[] { level, scene, headless, autoplay, idle, skill, seconds, seed, dataDir, screenshot, at, reset, mute, record, replayFile }) root.Options.Add(o);
         root.Validators.Add(result =>
         {
             if (result.GetValue(headless) && result.GetValue(screenshot) is not null)
@@ -49,6 +51,8 @@ public static class Program
                 ScreenshotAt = parse.GetValue(at) ?? 3f,
                 ResetProgress = parse.GetValue(reset),
                 Mute = parse.GetValue(mute),
+                Record = parse.GetValue(record),
+                Replay = parse.GetValue(replayFile),
             };
             return options.Headless ? Launcher.RunHeadless(options) : Launcher.RunWindow(options);
         });
@@ -82,6 +86,22 @@ public static class Program
             }
         });
         root.Subcommands.Add(analytics);
+
+        var replayFiles = new Argument<string[]>("FILE") { Description = "Recordings to replay.", Arity = ArgumentArity.ZeroOrMore };
+        var rerecord = Flags.Folder("--rerecord", "Record the golden replays in this folder again: one autoplayed run per level of the build, the others replayed on the current content.");
+        var rerecordSeed = Flags.Integer("--seed", "Seed of the autoplayed level recordings (default 1).", "a whole number (32-bit)");
+        var replay = new Command("replay", "Replay recordings headless, print each one's outcome and whether every checksum matched (exit code 1 if not).");
+        replay.Arguments.Add(replayFiles);
+        replay.Options.Add(rerecord);
+        replay.Options.Add(rerecordSeed);
+        replay.SetAction(parse =>
+        {
+            if (parse.GetValue(rerecord) is { } folder) return Launcher.Rerecord(folder, parse.GetValue(rerecordSeed) ?? 1, Console.Out);
+            var files = parse.GetValue(replayFiles) ?? [];
+            if (files.Length == 0) throw new UsageException("replay", "one or more recording files (or --rerecord FOLDER)", "");
+            return Launcher.ReplayFiles(files, Console.Out);
+        });
+        root.Subcommands.Add(replay);
 
         var levels = new Option<string?>("--levels") { Description = "Build indices to play, such as 1-5 or 1,3 (default: every level of the build)." };
         var players = new Option<string?>("--profiles") { Description = "Players to report, comma-separated (default: idle,novice,average,expert)." };

@@ -115,6 +115,12 @@ public static class SettingsStore
         }
     }
 
+    /// <summary>A copy of every key and value, in ordinal key order.</summary>
+    public static List<KeyValuePair<string, int>> Snapshot()
+    {
+        lock (Gate) return Values.ToList();
+    }
+
     public static bool HasKey(string key)
     {
         lock (Gate) return Values.ContainsKey(key);

@@ -9,8 +9,8 @@ namespace RopeRescue.Engine.Rendering;
 /// tells the ones whose visibility changed. That test is game logic (objects go back to their pools
 /// when they leave the view), so it is judged in the reference portrait view, the same headless and in
 /// any window; only renderers with a behaviour that listens are tested, unless a host that draws asks
-/// for every one. For such a host <see cref="MeshRenderer.IsOnScreen"/> also covers what a window wider
-/// than the reference shows at its sides.
+/// for every one. For such a host <see cref="MeshRenderer.IsOnScreen"/> also covers what a window of
+/// another shape shows beyond the reference view (at the sides of a wide one, above and below a narrow one).
 /// </summary>
 public sealed class RenderWorld : ILateFrameSystem
 {
@@ -88,7 +88,7 @@ public sealed class RenderWorld : ILateFrameSystem
         _scratch.Clear();
     }
 
-    // The reference portrait view judges visibility; a window wider than it also shows its sides.
+    // The reference portrait view judges visibility; a window of another shape shows more than it.
     private int PreparePlanes(out bool wider)
     {
         int cams = _cameras.Count;
@@ -102,9 +102,10 @@ public sealed class RenderWorld : ILateFrameSystem
         {
             var camera = _cameras[c];
             camera.GetFrustumPlanes(_planes.AsSpan(c * 6, 6), Camera.ReferenceAspect);
-            // A screen narrower than the reference draws from the reference view too (a little more than it shows).
-            var aspect = MathF.Max(camera.Aspect, Camera.ReferenceAspect);
-            if (aspect > Camera.ReferenceAspect + 1e-5f) wider = true;
+            // Any other shape shows more than the reference view: at the sides of a wider screen, above
+            // and below on a narrower one.
+            var aspect = camera.Aspect;
+            if (MathF.Abs(aspect - Camera.ReferenceAspect) > 1e-5f) wider = true;
             camera.GetFrustumPlanes(_screenPlanes.AsSpan(c * 6, 6), aspect);
         }
         return cams;
