@@ -135,7 +135,7 @@ public sealed class World
 
     /// <summary>
     /// A frame of a paused game: the pending starts, Update and LateUpdate of the behaviours that run
-    /// while paused, and the frame systems that do (the user interface). Game time does not move.
+    /// while paused, and the frame and late systems that do (the user interface). Game time does not move.
     /// </summary>
     internal void RunPausedFrame()
     {
@@ -152,6 +152,8 @@ public sealed class World
             var b = _pausedLateUpdaters[i];
             if (b.LiveEnabled && b.Started && !b.IsDestroyed) b.CallLateUpdate();
         }
+        for (int i = 0; i < _lateSystems.Count; i++)
+            if (_lateSystems[i].RunsWhilePaused) _lateSystems[i].AfterLateUpdate();
     }
 
     /// <summary>Runs pending destroys, then a pending scene load.</summary>

@@ -25,7 +25,7 @@ public sealed class EventSystem : IFrameSystem, ILateFrameSystem
     /// <summary>Pointer handling runs before the tweens of the frame.</summary>
     public int FrameOrder => 50;
 
-    /// <summary>Buttons work while the game is paused: they are how a pause ends.</summary>
+    /// <summary>Buttons and the layout work while the game is paused: they are how a pause ends, and a window may be resized meanwhile.</summary>
     public bool RunsWhilePaused => true;
 
     /// <summary>The button the held pointer went down on, if any.</summary>
