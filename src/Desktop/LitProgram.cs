@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace RopeRescue.Desktop;
 
-/// <summary>One compiled variant of the lit shader and the locations of its uniforms.</summary>
+/// <summary>One compiled variant of the lit shader (or the depth pre-pass built on its vertex stage) and the locations of its uniforms.</summary>
 internal sealed class LitProgram : IDisposable
 {
     public readonly Shader Shader;
@@ -12,11 +12,12 @@ internal sealed class LitProgram : IDisposable
     /// <summary>The frame whose light, camera and shadow map this program was last given.</summary>
     public int FrameStamp = -1;
 
-    public LitProgram(LitVariant variant)
+    public LitProgram(LitVariant variant) : this($"lit shader {variant}", Shaders.Lit(variant)) { }
+
+    public LitProgram(string name, (string Vertex, string Fragment) source)
     {
-        var (vs, fs) = Shaders.Lit(variant);
-        Shader = Raylib.LoadShaderFromMemory(vs, fs);
-        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException($"The lit shader {variant} failed to compile; see the log above.");
+        Shader = Raylib.LoadShaderFromMemory(source.Vertex, source.Fragment);
+        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException($"The {name} failed to compile; see the log above.");
         BaseColor = Loc("baseColor");
         Smoothness = Loc("smoothness");
         ViewPos = Loc("viewPos");

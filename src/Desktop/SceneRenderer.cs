@@ -19,13 +19,14 @@ internal sealed class SceneRenderer : IDisposable
 {
     /// <summary>
     /// Texels along each side of the shadow map. The map is read through a comparing, filtering
-    /// sampler, which blends neighbouring texels into soft edges, so a smaller map looks as good as a
-    /// larger one read texel by texel, and costs a quarter to clear and fill.
+    /// sampler: one look-up blends the four texels around a point into a soft edge, where reading
+    /// texel by texel took nine.
     /// </summary>
-    public const int ShadowMapSize = 1024;
+    public const int ShadowMapSize = 2048;
 
     private readonly PrimitiveMeshes _meshes = new();
     private readonly LitProgram?[] _programs = new LitProgram?[LitVariant.Count];
+    private readonly LitProgram? _prepass;
     private readonly Shader _depthShader;
     private readonly uint _shadowFbo;
     private readonly uint _shadowDepth;
@@ -75,6 +76,7 @@ internal sealed class SceneRenderer : IDisposable
             GlDirect.TexParameter(GlDirect.Texture2D, GlDirect.TextureCompareMode, GlDirect.CompareRefToTexture);
             GlDirect.TexParameter(GlDirect.Texture2D, GlDirect.TextureCompareFunc, GlDirect.LessOrEqual);
             Rlgl.DisableTexture();
+            _prepass = new LitProgram("depth pre-pass", Shaders.DepthPrepass());
         }
     }
 
@@ -160,6 +162,25 @@ internal sealed class SceneRenderer : IDisposable
         // Opaque batches overwrite what they cover, so blending (which reads every pixel back) is off.
         Rlgl.DisableColorBlend();
         var batches = _list.Batches;
+        if (_prepass is not null)
+        {
+            // Depths first, colours off: the lit pass then shades only the surface that ends up in
+            // front at each pixel, instead of every surface drawn there.
+            Rlgl.EnableShader(_prepass.Shader.Id);
+            Rlgl.SetUniformMatrix(_prepass.Mvp, _viewProj);
+            Rlgl.ColorMask(false, false, false, false);
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (b.Instances.Count == 0) continue;
+                SetBend(_prepass, b.Material);
+                _instances.Draw(_meshes.Get(b.Mesh, b.Coarse), _batchFirst[i], b.Instances.Count);
+                DrawCalls++;
+            }
+            Rlgl.ColorMask(true, true, true, true);
+            GlDirect.DepthFunc(GlDirect.LessOrEqual);
+            Rlgl.DisableDepthMask();
+        }
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
@@ -170,6 +191,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         _current = null;
         Rlgl.DisableShader();
+        Rlgl.EnableDepthMask();
         DrawSky(camera.ClearColor, width, height);
         Rlgl.EnableColorBlend();
         Begin3D(view, proj);
@@ -319,16 +341,19 @@ internal sealed class SceneRenderer : IDisposable
         if (p.BaseColor >= 0) Rlgl.SetUniform(p.BaseColor, &color, (int)ShaderUniformDataType.Vec4, 1);
         SetFloat(p.Smoothness, Math.Clamp(m.Smoothness, 0f, 1f));
         SetFloat(p.TileSize, tile);
+        SetBend(p, m);
+    }
+
+    private static void SetBend(LitProgram p, EngineMaterial m)
+    {
         var power = m.GetFloat("_Power");
         SetFloat(p.BendPower, power);
-        if (power != 0)
-        {
-            var center = m.GetVector("_Center");
-            var direction = m.GetVector("_Direction");
-            SetVec3(p.BendCenter, Coordinates.ToGl(new Vector3(center.X, center.Y, center.Z)));
-            SetVec3(p.BendDirection, Coordinates.ToGl(new Vector3(direction.X, direction.Y, direction.Z)));
-            SetFloat(p.BendOffset, m.GetFloat("_Offset"));
-        }
+        if (power == 0) return;
+        var center = m.GetVector("_Center");
+        var direction = m.GetVector("_Direction");
+        SetVec3(p.BendCenter, Coordinates.ToGl(new Vector3(center.X, center.Y, center.Z)));
+        SetVec3(p.BendDirection, Coordinates.ToGl(new Vector3(direction.X, direction.Y, direction.Z)));
+        SetFloat(p.BendOffset, m.GetFloat("_Offset"));
     }
 
     private LitProgram Program(LitVariant variant) => _programs[variant.Index] ??= new LitProgram(variant);
@@ -350,6 +375,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.UnloadFramebuffer(_shadowFbo);
         Rlgl.UnloadTexture(_shadowDepth);
         foreach (var p in _programs) p?.Dispose();
+        _prepass?.Dispose();
         Raylib.UnloadShader(_depthShader);
         _meshes.Dispose();
     }

@@ -41,6 +41,8 @@ internal static class Shaders
         out vec3 fragWorldPos;
         out vec3 fragNormal;
         out vec4 fragLightPos;
+        // The depth pre-pass and the colour pass must land on the very same depths.
+        invariant gl_Position;
 
         void main()
         {
@@ -66,6 +68,16 @@ internal static class Shaders
             gl_Position = mvp * world;
         }
         """;
+
+    /// <summary>
+    /// The depth pre-pass: the lit vertex stage (so depths match the colour pass exactly) with a
+    /// fragment stage that writes nothing, so the colour pass shades each pixel once.
+    /// </summary>
+    public static (string Vertex, string Fragment) DepthPrepass()
+    {
+        const string defines = "#version 330\n#define SHADING 1\n#define SHADOWS 0\n#define TILES 0\n#define COMPARE_SAMPLER 0\n";
+        return (defines + LitVertexBody, "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(0.0); }\n");
+    }
 
     /// <summary>The shadow pass needs positions only.</summary>
     public const string DepthVertex = """
@@ -114,14 +126,13 @@ internal static class Shaders
         {
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float depth = p.z - max(0.005 * (1.0 - dot(n, l)), 0.0012);
+            float depth = p.z - max(0.0025 * (1.0 - dot(n, l)), 0.0006);
         #if SHADOWS == 1
-            return lit(p.xy, depth);
+            // At a texel's centre the sampler blends nothing in: a hard edge.
+            return lit((floor(p.xy / shadowTexel) + 0.5) * shadowTexel, depth);
         #else
-            // Four filtered taps half a texel apart: a soft edge about three texels wide.
-            float h = 0.5 * shadowTexel;
-            return 0.25 * (lit(p.xy + vec2(-h, -h), depth) + lit(p.xy + vec2(h, -h), depth)
-                + lit(p.xy + vec2(-h, h), depth) + lit(p.xy + vec2(h, h), depth));
+            // Between texel centres the sampler blends the four around: a soft edge a texel wide.
+            return lit(p.xy, depth);
         #endif
         }
         #endif

@@ -114,8 +114,10 @@ public static class Launcher
         using var recorder = recording is null ? null : new RecordingInput(host.Loop.InputSource, recording);
         if (recorder is not null) host.Loop.InputSource = recorder;
         var seconds = options.Seconds ?? DefaultHeadlessSeconds;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         host.RunSeconds(seconds);
-        Console.WriteLine($"Ran {GameTime.FrameCount} frames ({seconds:0.##} s of game time); scene '{SceneManager.ActiveScene.Name}'.");
+        var real = clock.Elapsed.TotalSeconds;
+        Console.WriteLine($"Ran {GameTime.FrameCount} frames ({seconds:0.##} s of game time) in {real:0.000} s of real time ({seconds / Math.Max(real, 1e-6):0}x); scene '{SceneManager.ActiveScene.Name}'.");
         SaveRecording(recorder, watch, options.Record);
         return 0;
     }
