@@ -14,7 +14,7 @@ using EngineColor = RopeRescue.Engine.Core.Color;
 namespace RopeRescue.Desktop.Tests;
 
 /// <summary>
-/// The first level played in real windows of several shapes, portrait, landscape and square: on the
+/// A level played in real windows of several shapes, portrait, landscape and square: on the
 /// start, play, settings, loss, ad and win screens no two visible texts or buttons overlap, every one
 /// of them lies inside the centred portrait frame, each button's label fits on it, and each button
 /// answers the pointer exactly where it is drawn. Set SHAPE_SCREENSHOTS to a folder to keep a PNG of
@@ -52,12 +52,14 @@ public sealed class WindowShapeTests : IDisposable
     }
 
     [DisplayTheory]
-    [InlineData(540, 960)]
-    [InlineData(1080, 1920)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(800, 800)]
-    public void Every_screen_of_a_level_is_whole_and_without_overlaps(int width, int height)
+    [InlineData(1, 540, 960)]
+    [InlineData(1, 1080, 1920)]
+    [InlineData(1, 1280, 720)]
+    [InlineData(1, 1920, 1080)]
+    [InlineData(1, 800, 800)]
+    [InlineData(4, 1920, 1080)] // a level on the shared level screen
+    [InlineData(4, 800, 800)]
+    public void Every_screen_of_a_level_is_whole_and_without_overlaps(int level, int width, int height)
     {
         var seen = new List<string>();
         using (var host = new DesktopHost(new DesktopOptions { Width = width, Height = height, Sound = false }))
@@ -65,7 +67,7 @@ public sealed class WindowShapeTests : IDisposable
             Assert.Equal((width, height), (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()));
             var input = new ScriptedInput { ScreenSize = new Vector2(width, height) };
             host.Loop.InputSource = input;
-            SceneManager.LoadSceneNow(1);
+            SceneManager.LoadSceneNow(level);
             var script = Script(host, input, seen);
             host.FrameDrawn += h =>
             {
@@ -73,7 +75,7 @@ public sealed class WindowShapeTests : IDisposable
             };
             host.Run();
         }
-        _output.WriteLine($"{width}x{height}: {string.Join(", ", seen)}");
+        _output.WriteLine($"level {level} at {width}x{height}: {string.Join(", ", seen)}");
         Assert.Equal(new[] { "start", "play", "settings", "loss", "ad", "win" }, seen);
         Assert.True(_faults.Count == 0, string.Join("\n", _faults));
     }
@@ -292,6 +294,8 @@ public sealed class WindowShapeTests : IDisposable
     {
         var folder = Environment.GetEnvironmentVariable("SHAPE_SCREENSHOTS");
         if (string.IsNullOrEmpty(folder)) return;
-        host.SaveScreenshot(Path.Combine(folder, $"{Raylib_cs.Raylib.GetRenderWidth()}x{Raylib_cs.Raylib.GetRenderHeight()}-{name}.png"));
+        var level = SceneManager.ActiveScene.BuildIndex;
+        var prefix = level == 1 ? "" : $"level{level}-";
+        host.SaveScreenshot(Path.Combine(folder, $"{prefix}{Raylib_cs.Raylib.GetRenderWidth()}x{Raylib_cs.Raylib.GetRenderHeight()}-{name}.png"));
     }
 }
