@@ -194,6 +194,12 @@ public sealed class WindowShapeTests : IDisposable
         {
             if (item.Button is null) continue;
             var r = item.Rect;
+            if (GameTime.Paused && item.Owner.GetComponentInParent<Canvas>() is { PausesWithGame: true })
+            {
+                // The game's own controls stand still while the settings panel is open.
+                if (events.ButtonAt(r.Center) is not null) _faults.Add($"{where}: {item.Name} answers while the game is paused");
+                continue;
+            }
             // Inside the drawn rectangle the button answers, from edge to edge; just outside it does not.
             var inside = new[] { r.Center, new Vector2(r.X + 3, r.Center.Y), new Vector2(r.XMax - 3, r.Center.Y), new Vector2(r.Center.X, r.Y + 3), new Vector2(r.Center.X, r.YMax - 3) };
             foreach (var p in inside)
