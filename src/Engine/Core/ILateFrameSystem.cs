@@ -5,6 +5,6 @@ public interface ILateFrameSystem
 {
     void AfterLateUpdate();
 
-    /// <summary>True for a system that also runs while the game is paused (the user interface's layout).</summary>
+    /// <summary>Also runs while the game is paused (the user interface's layout).</summary>
     bool RunsWhilePaused => false;
 }
