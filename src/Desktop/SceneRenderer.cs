@@ -21,7 +21,7 @@ internal sealed class SceneRenderer : IDisposable
     /// sampler: one look-up blends the four texels around a point into a soft edge, where reading
     /// texel by texel took nine.
     /// </summary>
-    public const int ShadowMapSize = 2048;
+    public const int ShadowMapSize = 1024;
 
     private readonly PrimitiveMeshes _meshes = new();
     private readonly LitProgram?[] _programs = new LitProgram?[LitVariant.Count];
@@ -113,7 +113,8 @@ internal sealed class SceneRenderer : IDisposable
 
         var eye = camera.Transform.Position + eyeOffset;
         ShadowBox? box = shadowMode > 0
-            ? ShadowBox.For(light!.Direction, camera.Transform.Position, camera.Transform.Forward, QualitySettings.ShadowDistance, ShadowMapSize)
+            ? ShadowBox.For(light!.Direction, camera.Transform.Position, camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView,
+                width / (float)Math.Max(height, 1), camera.NearClip, QualitySettings.ShadowDistance, ShadowMapSize, DrawList.LowestReceiver(world))
             : null;
         _list.Build(world, eye, box);
         _list.SortGlass();
@@ -286,7 +287,7 @@ internal sealed class SceneRenderer : IDisposable
         var focus = Coordinates.ToGl(box.Focus);
         var dir = Coordinates.ToGl(box.Direction);
         var view = Raymath.MatrixLookAt(focus - dir * box.Depth * 0.5f, focus, Coordinates.ToGl(box.Up));
-        var proj = Raymath.MatrixOrtho(-box.Radius, box.Radius, -box.Radius, box.Radius, 0.1, box.Depth);
+        var proj = Raymath.MatrixOrtho(-box.HalfWidth, box.HalfWidth, -box.HalfHeight, box.HalfHeight, 0.1, box.Depth);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
