@@ -314,7 +314,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         var shading = m.Kind switch { MaterialKind.Unlit => Shading.Unlit, MaterialKind.Glass => Shading.Glass, _ => Shading.Lit };
         var tile = m.GetFloat("_Tiles");
-        var p = Program(LitVariant.For(shading, _shadowMode, receive, tile > 0, _compareSampler));
+        var smoothness = Math.Clamp(m.Smoothness, 0f, 1f);
+        var p = Program(LitVariant.For(shading, _shadowMode, receive, tile > 0, _compareSampler, smoothness));
         if (!ReferenceEquals(p, _current))
         {
             Rlgl.EnableShader(p.Shader.Id);
@@ -337,7 +338,7 @@ internal sealed class SceneRenderer : IDisposable
         var c = m.Color;
         var color = new Vector4(c.R, c.G, c.B, c.A);
         if (p.BaseColor >= 0) Rlgl.SetUniform(p.BaseColor, &color, (int)ShaderUniformDataType.Vec4, 1);
-        SetFloat(p.Smoothness, Math.Clamp(m.Smoothness, 0f, 1f));
+        SetFloat(p.Smoothness, smoothness);
         SetFloat(p.TileSize, tile);
         SetBend(p, m);
     }
