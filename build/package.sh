@@ -20,7 +20,15 @@ for rid in "${rids[@]}"; do
   # A clean folder each time, so nothing of an older build ends up in the archive.
   rm -rf "$folder"
   dotnet publish src/RopeRescue -p:PublishProfile="$rid" -nologo -clp:ErrorsOnly -warnaserror
-  [ -f "$folder/content/build.yaml" ] || { echo "The $rid folder has no content/build.yaml." >&2; exit 1; }
+  # What a player of that platform starts, and the native window library it loads.
+  case "$rid" in
+    win-*) needed=(roperescue.exe raylib.dll) ;;
+    osx-*) needed=(roperescue libraylib.dylib) ;;
+    *) needed=(roperescue libraylib.so roperescue.desktop roperescue.png install-desktop-entry.sh) ;;
+  esac
+  for f in "${needed[@]}" content/build.yaml content/icon.png content/fonts/DejaVuSans-Bold.ttf; do
+    [ -f "$folder/$f" ] || { echo "The $rid folder has no $f." >&2; exit 1; }
+  done
   # The archive unpacks into one folder named after the release.
   stage="artifacts/stage/$name"
   rm -rf "artifacts/stage" && mkdir -p "artifacts/stage" && cp -a "$folder" "$stage"

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Input;
 using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Rendering;
 using RopeRescue.Engine.Scenes;
@@ -9,16 +10,19 @@ using RopeRescue.Engine.Scenes;
 namespace RopeRescue.Desktop;
 
 /// <summary>
-/// Runs the engine in a raylib window with real frame times: each frame polls the window's input,
-/// advances the world and draws between LateUpdate and the end of the frame: the 3D scene, the UI
-/// canvas, then the desktop overlays (house ad). F11 toggles fullscreen; closing the window ends the
+/// Runs the engine in a raylib window. Game time goes in fixed ticks of 1/60 s, as many per displayed
+/// frame as real time calls for (<see cref="DisplayLoop"/>), so the display rate never changes the
+/// game; each tick polls the window's queued input and the last one draws between LateUpdate and the
+/// end of the frame: the 3D scene, the UI canvas, then the desktop overlays (house ad). F11 toggles
+/// fullscreen; closing the window ends the
 /// run (Esc is the game's: it opens and closes the settings panel during a level). Losing focus or
 /// being minimised sends the application pause, coming back the resume.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
     private readonly DesktopOptions _options;
-    private readonly RaylibInputSource _input = new();
+    private readonly RaylibInputSource _input;
+    private readonly DisplayLoop _display;
     private readonly PassProfile _profile = new();
     private readonly SceneRenderer _scene;
     private readonly SceneTarget _sceneTarget = new();
@@ -28,7 +32,7 @@ public sealed class DesktopHost : IDisposable
     private readonly CameraKick _kick = new();
     private readonly SoundBank? _sound;
     private readonly Action _draw;
-    private readonly Stopwatch _frameClock = new();
+    private readonly Stopwatch _frameClock = Stopwatch.StartNew();
     private int _appliedFrameRate = int.MinValue;
     private bool _paused;
     private bool _stop;
@@ -44,8 +48,13 @@ public sealed class DesktopHost : IDisposable
         if (_options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        // The window system takes its class from the title the window is made with: the bare name keeps
+        // the class the same from one version to the next, so the menu entry and its icon match it.
+        Raylib.InitWindow(_options.Width, _options.Height, BuildInfo.ProductName);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display and OpenGL 3.3?).");
+        Raylib.SetWindowTitle(_options.Title);
+        // Below this the portrait frame's smallest text would no longer be readable.
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
         _profile.Enabled = _options.Profile;
@@ -54,11 +63,20 @@ public sealed class DesktopHost : IDisposable
         _ui = new UiRenderer();
         _effects = new EffectsRenderer();
         if (_options.Sound) _sound = new SoundBank();
+        _input = new RaylibInputSource();
+        _input.OverlayPointer = (down, up, at, screen) => _ad.HandlePointer(down, up, at, screen);
         Loop = new EngineLoop(_input);
+        _display = new DisplayLoop(Loop, () => _frameClock.Elapsed.TotalSeconds) { TickLimit = _options.StopAfterTicks };
         _draw = Draw;
     }
 
     public EngineLoop Loop { get; }
+
+    /// <summary>The smallest window the player can size it to, in pixels.</summary>
+    public const int MinimumWidth = 300, MinimumHeight = 533;
+
+    /// <summary>The canvas renderer, for measuring what it draws.</summary>
+    internal UiRenderer Ui => _ui;
 
     /// <summary>The window's icon in the content folder.</summary>
     public const string IconFile = "icon.png";
@@ -114,8 +132,14 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Called after everything is drawn and before the frame is shown (tests read the screen here).</summary>
     public event Action<DesktopHost>? FrameDrawn;
 
-    /// <summary>Frames run so far.</summary>
+    /// <summary>Frames displayed so far.</summary>
     public int Frames { get; private set; }
+
+    /// <summary>Ticks of game time run so far.</summary>
+    public long Ticks => _display.TicksRun;
+
+    /// <summary>The window's own input source (the loop's unless a host wraps or replaces it).</summary>
+    public RaylibInputSource WindowInput => _input;
 
     /// <summary>Figures of the frames run so far.</summary>
     public FrameStats Stats { get; } = new();
@@ -132,31 +156,22 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void RequestStop() => _stop = true;
 
-    /// <summary>Runs frames until the window closes or an option says stop. Returns 0.</summary>
+    /// <summary>Runs frames until the window closes or an option says stop (it can be run again after a stop). Returns 0.</summary>
     public int Run()
     {
-        _frameClock.Restart();
-        var last = _frameClock.Elapsed.TotalSeconds;
+        _stop = false;
         while (!_stop && !Raylib.WindowShouldClose())
         {
             _profile.BeginFrame();
-            var now = _frameClock.Elapsed.TotalSeconds;
-            // A frame after a stall (dragging the window, being minimised) counts at most a quarter second.
-            var dt = Frames == 0 ? 1f / 60f : (float)Math.Min(now - last, 0.25);
-            last = now;
-
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            if (Raylib.IsKeyPressed(KeyboardKey.M)) ToggleSound();
+            _input.BeginFrame();
+            if (_input.WasPressedThisFrame(Key.F11)) Raylib.ToggleBorderlessWindowed();
+            if (_input.WasPressedThisFrame(Key.M)) ToggleSound();
             ApplyFrameRate();
             UpdatePause();
-            _kick.Advance(dt);
-            // While the house ad shows it has the pointer; the game sees none.
-            _input.PointerBlocked = AdMediationLayer.IsShowing;
-            if (AdMediationLayer.IsShowing)
-                _ad.HandlePointer(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
-                    Coordinates.ScreenFromWindow(Raylib.GetMousePosition(), Raylib.GetScreenHeight()), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
-            Loop.Frame(dt, _draw);
+            _display.Frame(_draw);
+            var dt = _display.RealDeltaSeconds;
+            _kick.Advance(dt);
             _profile.End(RenderPass.Present);
             _profile.EndFrame();
             Frames++;
@@ -165,6 +180,7 @@ public sealed class DesktopHost : IDisposable
 
             if (_options.StopAfterFrames is { } frames && Frames >= frames) _stop = true;
             if (_options.StopAfterSeconds is { } seconds && GameTime.TimeSinceStart >= seconds) _stop = true;
+            if (_display.TickLimit is { } limit && _display.TicksRun >= limit) _stop = true;
         }
         return 0;
     }
@@ -275,6 +291,7 @@ public sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         _sound?.Dispose();
+        _input.Dispose();
         _kick.Dispose();
         _effects.Dispose();
         _sceneTarget.Dispose();

@@ -28,6 +28,9 @@ public sealed record DesktopOptions
     /// <summary>Play the sound effects (when an audio device can be opened).</summary>
     public bool Sound { get; init; } = true;
 
+    /// <summary>Close after this many ticks of game time (a replay's length); null runs until the window is closed.</summary>
+    public long? StopAfterTicks { get; init; }
+
     /// <summary>Draw as fast as the machine can, whatever frame rate the game asks for (for measuring).</summary>
     public bool Uncapped { get; init; }
 

@@ -28,7 +28,7 @@ internal sealed class HouseAdOverlay
         return (card, close);
     }
 
-    /// <summary>The call to action under the title, for the last progression the analytics layer recorded.</summary>
+    /// <summary>The call to action under the title, for how the last level ended as the analytics layer recorded it.</summary>
     public static string CallToAction(AnalyticsProgressionStatus? last) => last switch
     {
         AnalyticsProgressionStatus.Complete => "Play the next level!",
@@ -70,7 +70,7 @@ internal sealed class HouseAdOverlay
 
         Text(font, "ROPE RESCUE", cx, banner.Y + banner.Height + c.Height * 0.07f, c.Width * 0.11f, new Color(40, 44, 52, 255));
         Text(font, "Every prisoner counts.", cx, banner.Y + banner.Height + c.Height * 0.2f, c.Width * 0.06f, new Color(90, 96, 110, 255));
-        Text(font, CallToAction(AnalyticsLayer.LastProgressionStatus), cx, banner.Y + banner.Height + c.Height * 0.28f, c.Width * 0.06f, new Color(90, 96, 110, 255));
+        Text(font, CallToAction(AnalyticsLayer.LastLevelEnd), cx, banner.Y + banner.Height + c.Height * 0.28f, c.Width * 0.06f, new Color(90, 96, 110, 255));
         Raylib.DrawRectangleRounded(new Rectangle(c.X + 12, c.Y + 12, c.Width * 0.14f, c.Width * 0.07f), 0.4f, 6, new Color(0, 0, 0, 90));
         Text(font, "AD", c.X + 12 + c.Width * 0.07f, c.Y + 12 + c.Width * 0.008f, c.Width * 0.05f, new Color(255, 255, 255, 255));
 

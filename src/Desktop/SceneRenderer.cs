@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Rendering;
+using RopeRescue.Engine.UI;
 using EngineColor = RopeRescue.Engine.Core.Color;
 using EngineMaterial = RopeRescue.Engine.Rendering.Material;
 
@@ -106,6 +107,8 @@ internal sealed class SceneRenderer : IDisposable
         _clock.Restart();
         DrawCalls = 0;
         var world = World.Current.GetSystem<RenderWorld>();
+        // The draw list is culled by every renderer's visibility, not only by the listeners' that headless runs test.
+        world.TestEveryRenderer();
         var light = world.Lights.Count > 0 ? world.Lights[0] : null;
         var quality = QualitySettings.Shadows;
         int shadowMode = light is null || light.Shadows == LightShadows.None || quality == ShadowQuality.Disable ? 0
@@ -116,7 +119,7 @@ internal sealed class SceneRenderer : IDisposable
             ? ShadowBox.For(light!.Direction, camera.Transform.Position, camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView,
                 width / (float)Math.Max(height, 1), camera.NearClip, QualitySettings.ShadowDistance, ShadowMapSize, DrawList.LowestReceiver(world))
             : null;
-        _list.Build(world, eye, box);
+        _list.Build(world, eye, box, camera, PortraitFrame.Of(new Vector2(width, height)));
         _list.SortGlass();
         GatherMilliseconds = _clock.Elapsed.TotalMilliseconds;
         Stage();

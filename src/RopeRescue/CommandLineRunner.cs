@@ -2,6 +2,8 @@ using System.CommandLine;
 using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Scenes;
 
+using RopeRescue.Engine.Replay;
+
 namespace RopeRescue;
 
 /// <summary>
@@ -39,6 +41,11 @@ public static class CommandLineRunner
         {
             error.WriteLine("Content error: " + e.Message);
             return ContentError;
+        }
+        catch (Exception e) when (e is RecordingFormatException or RecordingContentException)
+        {
+            error.WriteLine(e.Message);
+            return 1;
         }
         catch (ContentFolderNotFoundException e)
         {

@@ -58,6 +58,19 @@ public static class Flags
         },
     };
 
+    /// <summary>One of <paramref name="values"/>.</summary>
+    public static Option<string?> OneOf(string name, string description, string[] values) => new(name)
+    {
+        Description = description,
+        CustomParser = result =>
+        {
+            var text = Token(result);
+            if (Array.IndexOf(values, text) >= 0) return text;
+            result.AddError(Message(name, "one of " + string.Join(", ", values), text));
+            return null;
+        },
+    };
+
     /// <summary>A folder: not empty, and not the name of a file.</summary>
     public static Option<string?> Folder(string name, string description) => new(name)
     {

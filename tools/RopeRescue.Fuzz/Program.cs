@@ -5,17 +5,24 @@ using RopeRescue.Engine.Scenes;
 using RopeRescue.Fuzz;
 
 // Feeds mutated copies of real files to the readers of outside data and counts what comes out: the
-// documented outcome (the file loads, or is refused the documented way) or an escape.
+// documented outcome (the file loads, or is refused the documented way) or an escape. Also plays the
+// real game under faults: killed at random moments, or two instances on one data folder.
 //   dotnet run -c Release --project tools/RopeRescue.Fuzz -- settings 100000 [seed]
 //   dotnet run -c Release --project tools/RopeRescue.Fuzz -- levels 100000 [seed]
-if (args.Length < 2 || args[0] is not ("settings" or "levels") || !int.TryParse(args[1], out var runs) || runs < 1)
+//   dotnet run -c Release --project tools/RopeRescue.Fuzz -- kills 500 path/to/roperescue.dll
+//   dotnet run -c Release --project tools/RopeRescue.Fuzz -- instances 18000 path/to/roperescue.dll
+//   xvfb-run -a dotnet run -c Release --project tools/RopeRescue.Fuzz -- instances 60 path/to/roperescue.dll window
+if (args.Length < 2 || args[0] is not ("settings" or "levels" or "kills" or "instances") || !int.TryParse(args[1], out var runs) || runs < 1
+    || args[0] is "kills" or "instances" && args.Length < 3)
 {
-    Console.Error.WriteLine("usage: RopeRescue.Fuzz settings|levels RUNS [SEED]");
+    Console.Error.WriteLine("usage: RopeRescue.Fuzz settings|levels RUNS [SEED] | kills RUNS GAME.dll | instances GAME-SECONDS GAME.dll [window]");
     return 2;
 }
-int seed = args.Length > 2 && int.TryParse(args[2], out var s) ? s : 1;
 var work = Path.Combine(Path.GetTempPath(), $"rr-fuzz-{Environment.ProcessId}");
 Directory.CreateDirectory(work);
+if (args[0] == "kills") return FaultRuns.Kills(runs, Path.GetFullPath(args[2]), new Random(1), work);
+if (args[0] == "instances") return FaultRuns.Instances(runs, Path.GetFullPath(args[2]), work, window: args.Length > 3 && args[3] == "window");
+int seed = args.Length > 2 && int.TryParse(args[2], out var s) ? s : 1;
 Log.EchoToConsole = false;
 World.Reset();
 var random = new Random(seed);

@@ -23,8 +23,14 @@ public sealed class DisplayLoop
     }
 
     public EngineLoop Loop { get; }
-    public TickPacer Pacer { get; } = new();
-    public float TickSeconds => (float)Pacer.TickSeconds;
+    public TickPacer Pacer { get; } = new(EngineLoop.TickSeconds);
+    public float TickSeconds => EngineLoop.TickSeconds;
+
+    /// <summary>Ticks run so far.</summary>
+    public long TicksRun { get; private set; }
+
+    /// <summary>No tick runs past this many (a replay ends at its last recorded tick); null for no end.</summary>
+    public long? TickLimit { get; set; }
 
     /// <summary>Real seconds of the last displayed frame (a stall counts at most a quarter second).</summary>
     public float RealDeltaSeconds { get; private set; }
@@ -43,8 +49,10 @@ public sealed class DisplayLoop
         GameTime.SmoothDeltaTime = _smooth;
 
         int ticks = Pacer.Advance(RealDeltaSeconds);
+        if (TickLimit is { } limit) ticks = (int)Math.Clamp(limit - TicksRun, 0, ticks);
         TicksThisFrame = ticks;
         for (int i = 0; i < ticks; i++) Loop.Frame(TickSeconds, i == ticks - 1 ? draw : null);
+        TicksRun += ticks;
         if (ticks == 0) draw?.Invoke();
     }
 }

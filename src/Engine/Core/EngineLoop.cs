@@ -11,6 +11,9 @@ public sealed class EngineLoop
     private double _fixedAccumulator;
     private float _smooth = -1;
 
+    /// <summary>Game seconds of one tick: the frame time of headless runs and of the window's fixed ticks.</summary>
+    public const float TickSeconds = 1f / 60f;
+
     public EngineLoop(IInputSource input) => InputSource = input;
 
     public IInputSource InputSource { get; set; }

@@ -42,15 +42,18 @@ public static class AnalyticsLayer
         Append(w => w.WriteString("event", "initialise"));
     }
 
-    /// <summary>The status of the last progression event of this run (null before the first), so what comes next can fit it.</summary>
-    public static AnalyticsProgressionStatus? LastProgressionStatus { get; set; }
+    /// <summary>
+    /// How the last level attempt of this run ended, complete or fail (null before the first end), so
+    /// what comes between levels can fit it; the start of the next level leaves it as it is.
+    /// </summary>
+    public static AnalyticsProgressionStatus? LastLevelEnd { get; set; }
 
     /// <summary>Records a progression event with its two-part path ("world01", "level0007").</summary>
     public static void ProgressionEvent(AnalyticsProgressionStatus status, string progression01, string progression02)
     {
         ArgumentNullException.ThrowIfNull(progression01);
         ArgumentNullException.ThrowIfNull(progression02);
-        LastProgressionStatus = status;
+        if (status != AnalyticsProgressionStatus.Start) LastLevelEnd = status;
         EventSent?.Invoke($"progression {StatusText(status)} {progression01} {progression02}");
         Append(w =>
         {

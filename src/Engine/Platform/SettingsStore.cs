@@ -37,7 +37,12 @@ public static class SettingsStore
             _temp = $"{_path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
             Values.Clear();
             WriteFailure.Reset();
-            Directory.CreateDirectory(dir);
+            try { Directory.CreateDirectory(dir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Play goes on from defaults in memory; the first write says the folder cannot be written.
+                return;
+            }
             _readOnly = !DataFolderLock.Holds(dir);
             if (_readOnly)
                 Log.Warning($"Another Rope Rescue is using the data folder '{dir}'; this one does not save progress, money or settings.");
@@ -108,6 +113,12 @@ public static class SettingsStore
             Values[key] = value;
             Save();
         }
+    }
+
+    /// <summary>A copy of every key and value, in ordinal key order.</summary>
+    public static List<KeyValuePair<string, int>> Snapshot()
+    {
+        lock (Gate) return Values.ToList();
     }
 
     public static bool HasKey(string key)

@@ -68,8 +68,11 @@ public sealed class Camera : Behaviour
     public float VerticalFieldOfView(float aspect) => 360f / MathF.PI * MathF.Atan(PortraitFrame.TanHalfVertical(FieldOfView, aspect));
 
     /// <summary>Camera space to clip space, depth 0 at the near plane and 1 at the far plane.</summary>
-    public Matrix4x4 ProjectionMatrix =>
-        Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(2f * MathF.Atan(PortraitFrame.TanHalfVertical(FieldOfView, Aspect)), Aspect, NearClip, FarClip);
+    public Matrix4x4 ProjectionMatrix => ProjectionFor(Aspect);
+
+    /// <summary>The projection on a screen of <paramref name="aspect"/> (width over height).</summary>
+    public Matrix4x4 ProjectionFor(float aspect) =>
+        Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(2f * MathF.Atan(PortraitFrame.TanHalfVertical(FieldOfView, aspect)), aspect, NearClip, FarClip);
 
     /// <summary>
     /// The ray from the near plane through a screen point (pixels, origin bottom left); z of
@@ -111,8 +114,7 @@ public sealed class Camera : Behaviour
     public void GetFrustumPlanes(Span<Vector4> planes, float aspect)
     {
         if (planes.Length < 6) throw new ArgumentException("Six planes are needed.", nameof(planes));
-        var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * MathF.PI / 180f, aspect, NearClip, FarClip);
-        var m = ViewMatrix * projection;
+        var m = ViewMatrix * ProjectionFor(aspect);
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);

@@ -1,10 +1,9 @@
-using System.Reflection;
+using RopeRescue.Engine.Platform;
 
 namespace RopeRescue.Engine.Replay;
 
-/// <summary>The running game's version, as its executable states it; recordings keep it for reference.</summary>
+/// <summary>The running game's version (<see cref="BuildInfo.Version"/>); recordings keep it for reference.</summary>
 public static class BuildVersion
 {
-    public static string Current =>
-        Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+    public static string Current => BuildInfo.Version;
 }

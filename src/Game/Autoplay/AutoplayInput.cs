@@ -52,6 +52,11 @@ public sealed class AutoplayInput : IInputSource
     private double _targetSince;
     private double _waitUntil;
     private Vector2 _errorDirection;
+    private Vector2 _tremble;
+    private double _trembleUntil;
+
+    /// <summary>Seconds a hand's tremble keeps one offset.</summary>
+    private const float TrembleSeconds = 0.25f;
     private Vector2 _lastScreen = new(1080, 1920);
 
     private readonly IInputSource? _inner;
@@ -279,9 +284,17 @@ public sealed class AutoplayInput : IInputSource
             return;
         }
 
+        // The first placement misses along one direction and closes in while held; a hand's tremble
+        // of up to the floor error stays and wanders, a new offset every quarter second.
         float held = (float)(now - _targetSince);
-        float error = skill.AimErrorFloor + (skill.AimErrorStart - skill.AimErrorFloor) * MathF.Exp(-held / skill.SettleSeconds);
-        var aim = point + _errorDirection * (error * height);
+        float error = (skill.AimErrorStart - skill.AimErrorFloor) * MathF.Exp(-held / skill.SettleSeconds);
+        if (now >= _trembleUntil)
+        {
+            _trembleUntil = now + TrembleSeconds;
+            float angle = (float)(_random.NextDouble() * Math.PI * 2), radius = MathF.Sqrt((float)_random.NextDouble());
+            _tremble = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+        }
+        var aim = point + (_errorDirection * error + _tremble * skill.AimErrorFloor) * height;
         // A finger slows down as it closes in: it covers a tenth of a second's worth of the gap, up
         // to its top speed.
         var delta = aim - crosshair;

@@ -27,10 +27,10 @@ public sealed record SkillProfile
     /// <summary>Aim error when the crosshair first reaches a new target, in screen heights.</summary>
     public required float AimErrorStart { get; init; }
 
-    /// <summary>Aim error left after holding on the same target for a long time, in screen heights.</summary>
+    /// <summary>Aim error that stays however long the target is held: a tremble within this radius, in screen heights.</summary>
     public required float AimErrorFloor { get; init; }
 
-    /// <summary>Seconds of holding on a target in which the error above the floor shrinks to about a third.</summary>
+    /// <summary>Seconds of holding on a target in which the first placement's error shrinks to about a third.</summary>
     public required float SettleSeconds { get; init; }
 
     /// <summary>Seconds the finger is off the screen when it has to be put down again (re-grip).</summary>

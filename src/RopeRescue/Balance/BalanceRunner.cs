@@ -17,8 +17,15 @@ public static class BalanceRunner
     public static IReadOnlyList<string> Profiles { get; } = new[] { LevelTrial.Idle }.Concat(SkillProfile.All.Select(p => p.Name)).ToArray();
 
     /// <summary>Plays every run and writes the report; 1 when a run failed or a <paramref name="check"/> rule broke.</summary>
-    public static int Run(IReadOnlyList<int>? levels, int seeds, int jobs, string? csv, string? plot, bool check, TextWriter output, TextWriter progress)
+    public static int Run(IReadOnlyList<int>? levels, IReadOnlyList<string>? profiles, int seeds, int jobs, string? csv, string? plot, bool check, TextWriter output, TextWriter progress)
     {
+        profiles ??= Profiles;
+        foreach (var profile in profiles)
+            if (!Profiles.Contains(profile))
+            {
+                progress.WriteLine($"There is no player '{profile}': the players are {string.Join(", ", Profiles)}.");
+                return 2;
+            }
         int count = SceneManager.SceneCountInBuildSettings;
         levels ??= Enumerable.Range(1, count - 1).ToArray();
         foreach (var level in levels)
@@ -28,7 +35,7 @@ public static class BalanceRunner
                 return 2;
             }
 
-        var trials = (from level in levels from profile in Profiles from seed in Enumerable.Range(1, seeds) select (level, profile, seed)).ToList();
+        var trials = (from level in levels from profile in profiles from seed in Enumerable.Range(1, seeds) select (level, profile, seed)).ToList();
         var results = new List<TrialResult>();
         var failures = new List<string>();
         var clock = Stopwatch.StartNew();
@@ -48,11 +55,11 @@ public static class BalanceRunner
         });
         progress.WriteLine(string.Format(CultureInfo.InvariantCulture, "\rbalance: {0} runs in {1:0.0} s with {2} jobs.          ", trials.Count, clock.Elapsed.TotalSeconds, jobs));
 
-        var rows = BalanceRow.Summarise(results.OrderBy(r => r.Seed), levels, Profiles);
+        var rows = BalanceRow.Summarise(results.OrderBy(r => r.Seed), levels, profiles);
         BalanceRow.Print(rows, output);
         if (csv is not null)
             File.WriteAllLines(csv, new[] { BalanceRow.CsvHeader }.Concat(rows.Select(r => r.ToCsv())));
-        if (plot is not null) BalancePlot.Save(rows, Profiles, plot);
+        if (plot is not null) BalancePlot.Save(rows, profiles, plot);
 
         foreach (var failure in failures) progress.WriteLine("Run failed: " + failure);
         var broken = check ? Check(rows) : new List<string>();

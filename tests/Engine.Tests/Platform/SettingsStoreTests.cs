@@ -13,6 +13,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void Dispose()
     {
         SettingsStore.UseMemory();
+        DataFolderLock.ReleaseAll();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -137,13 +138,25 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_made_plays_from_defaults_and_says_so_at_the_first_write()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "a-file"), "");
+        using var log = Log.Capture();
+        SettingsStore.Open(Path.Combine(_dir, "a-file", "settings.json"));
+        Assert.Empty(log.Entries);
+        SettingsStore.SetInt("CurrentScene", 2);
+        SettingsStore.SetInt("CurrentScene", 3);
+        Assert.Equal(3, SettingsStore.GetInt("CurrentScene"));
+        Assert.Contains("Could not write settings", Assert.Single(log.Entries).Message);
+    }
+
+    [Fact]
     public void A_second_instance_on_the_folder_says_so_once_and_never_writes()
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(File_, "{\"CurrentScene\": 2}");
-        DataFolderLock.ReleaseAll();
-        // The first instance: another holder of the folder's lock.
-        using (new FileStream(Path.Combine(_dir, DataFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        using (FirstInstance())
         {
             using var log = Log.Capture();
             SettingsStore.Open(File_);
@@ -157,7 +170,6 @@ public sealed class SettingsStoreTests : IDisposable
             Assert.Equal("{\"CurrentScene\": 2}", File.ReadAllText(File_));
             Assert.Equal(["settings.json"], Directory.GetFiles(_dir, "settings.json*").Select(Path.GetFileName));
         }
-        DataFolderLock.ReleaseAll();
     }
 
     [Fact]
@@ -165,8 +177,7 @@ public sealed class SettingsStoreTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(File_, "{\"CurrentScene\": ");
-        DataFolderLock.ReleaseAll();
-        using (new FileStream(Path.Combine(_dir, DataFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        using (FirstInstance())
         {
             using var log = Log.Capture();
             SettingsStore.Open(File_);
@@ -174,6 +185,12 @@ public sealed class SettingsStoreTests : IDisposable
             Assert.True(File.Exists(File_));
             Assert.Empty(Directory.GetFiles(_dir, "settings.json.damaged-*"));
         }
+    }
+
+    // Another process's hold on the folder's lock, as the first instance of the game takes it.
+    private FileStream FirstInstance()
+    {
         DataFolderLock.ReleaseAll();
+        return new FileStream(Path.Combine(_dir, DataFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
     }
 }

@@ -34,13 +34,15 @@ public sealed class BuildVersionTests
         Assert.Equal("Rope Rescue " + version, BuildInfo.Title);
         foreach (var type in new[] { typeof(BuildInfo), typeof(VersionText), typeof(RopeRescue.Game.Rescue.MainController) })
             Assert.Equal(version, BuildInfo.VersionOf(type.Assembly));
+        // A recording says which build made it, whatever process records it.
+        Assert.Equal(version, RopeRescue.Game.Replay.ReplaySession.NewRecording(1, 1, null, []).BuildVersion);
     }
 
     public static TheoryData<int, float, float> LevelsAndScreens()
     {
         var data = new TheoryData<int, float, float>();
         // The build's first scene only loads the stored level; every other scene is a level.
-        foreach (var level in new[] { 1, 2, 3 })
+        for (int level = 1; level < SceneManager.SceneCountInBuildSettings; level++)
         foreach (var (w, h) in new[] { (1080f, 1920f), (720f, 1600f), (1920f, 1080f), (1200f, 1200f) })
             data.Add(level, w, h);
         return data;

@@ -23,9 +23,7 @@ public sealed class LevelPlayTests
         var data = new TheoryData<int>();
         World.Reset();
         SceneManager.Build = null!;
-        data.Add(1);
-        data.Add(2);
-        data.Add(3);
+        for (int level = 1; level < SceneManager.SceneCountInBuildSettings; level++) data.Add(level);
         return data;
     }
 
@@ -126,6 +124,17 @@ public sealed class LevelPlayTests
             Assert.Equal(count, SettingsStore.GetInt(SceneProgression.CurrentSceneKey));
         }
         Assert.Empty(log.Of(LogLevel.Error));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void An_expert_player_wins_the_level_and_the_idle_one_loses_it(int level)
+    {
+        var expert = LevelTrial.Play(level, SkillProfile.Expert, seed: 1);
+        var idle = LevelTrial.Play(level, null, seed: 1);
+        Assert.True(expert.Finished && expert.Won, $"expert: {expert}");
+        Assert.True(idle.Finished && !idle.Won, $"idle: {idle}");
+        Assert.True(expert.BotsKilled > idle.BotsKilled, $"expert killed {expert.BotsKilled}, idle {idle.BotsKilled}");
     }
 
     [Theory]

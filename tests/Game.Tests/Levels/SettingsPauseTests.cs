@@ -14,14 +14,16 @@ namespace RopeRescue.Game.Tests.Levels;
 /// </summary>
 public sealed class SettingsPauseTests
 {
-    private const int Level = 1, Seed = 11;
+    private const int Seed = 11;
     private const float PauseAfter = 5f, CompareAfter = 9f;
 
-    [Fact]
-    public void A_level_paused_by_the_settings_panel_freezes_and_then_plays_out_as_an_unpaused_run()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)] // a level on the shared level screen
+    public void A_level_paused_by_the_settings_panel_freezes_and_then_plays_out_as_an_unpaused_run(int level)
     {
-        var (straight, _) = Play(pause: false);
-        var (paused, frozen) = Play(pause: true);
+        var (straight, _) = Play(level, pause: false);
+        var (paused, frozen) = Play(level, pause: true);
 
         Assert.True(frozen.Before == frozen.After, "the game moved while the panel was open:\n" + FirstDifference(frozen.Before, frozen.After));
         Assert.True(straight.Midway == paused.Midway, "the paused run went another way:\n" + FirstDifference(straight.Midway, paused.Midway));
@@ -33,9 +35,9 @@ public sealed class SettingsPauseTests
 
     private sealed record Frozen(string Before, string After);
 
-    private static (Result, Frozen) Play(bool pause)
+    private static (Result, Frozen) Play(int level, bool pause)
     {
-        using var run = new LevelRun(Level, Seed);
+        using var run = new LevelRun(level, Seed);
         run.TapToStart();
         var start = run.StartedAt!.Value;
         var input = run.Host.Input;
@@ -62,8 +64,11 @@ public sealed class SettingsPauseTests
             var haptic = SettingsHandler.IsHaptic;
             Tap(run, "UI/Settings Panel/Vibration On");
             Assert.NotEqual(haptic, SettingsHandler.IsHaptic);
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             run.Host.Step(60);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
             Assert.Equal(time, GameTime.TimeExact);
+            Assert.True(allocated == 0, $"a second of the paused level allocated {allocated} bytes");
             frozen = new Frozen(before, Snapshot(run));
 
             Tap(run, "UI/Settings Panel/Close");
