@@ -166,21 +166,23 @@ internal sealed class SceneRenderer : IDisposable
         if (_prepass is not null)
         {
             // Depths first, colours off: the lit pass then shades only the surface that ends up in
-            // front at each pixel, instead of every surface drawn there.
+            // front at each pixel, instead of every surface drawn there. Only the flat meshes take
+            // part: they are the floors and walls that cover most of the screen, at a few vertices
+            // each, while the round ones cost many vertices (shaded on the CPU by a software driver)
+            // for the little they hide. The colour pass still writes depth for those.
             Rlgl.EnableShader(_prepass.Shader.Id);
             Rlgl.SetUniformMatrix(_prepass.Mvp, _viewProj);
             Rlgl.ColorMask(false, false, false, false);
             for (int i = 0; i < batches.Count; i++)
             {
                 var b = batches[i];
-                if (b.Instances.Count == 0) continue;
+                if (b.Instances.Count == 0 || !IsFlat(b.Mesh)) continue;
                 SetBend(_prepass, b.Material);
                 _instances.Draw(_meshes.Get(b.Mesh, b.Coarse), _batchFirst[i], b.Instances.Count);
                 DrawCalls++;
             }
             Rlgl.ColorMask(true, true, true, true);
             GlDirect.DepthFunc(GlDirect.LessOrEqual);
-            Rlgl.DisableDepthMask();
         }
         for (int i = 0; i < batches.Count; i++)
         {
@@ -217,6 +219,8 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private const int ShadowMapSlot = 10;
+
+    private static bool IsFlat(PrimitiveType mesh) => mesh is PrimitiveType.Cube or PrimitiveType.Plane or PrimitiveType.Quad;
 
     /// <summary>
     /// The sky, deeper at the top and the camera's clear colour at the horizon, drawn after the opaque
