@@ -2,29 +2,37 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Input;
 using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Rendering;
+using RopeRescue.Engine.Scenes;
 
 namespace RopeRescue.Desktop;
 
 /// <summary>
-/// Runs the engine in a raylib window with real frame times: each frame polls the window's input,
-/// advances the world and draws between LateUpdate and the end of the frame: the 3D scene, the UI
-/// canvas, then the desktop overlays (house ad). F11 toggles fullscreen; closing the window or Esc
-/// ends the run. Losing focus or being minimised sends the application pause, coming back the resume.
+/// Runs the engine in a raylib window. Game time goes in fixed ticks of 1/60 s, as many per displayed
+/// frame as real time calls for (<see cref="DisplayLoop"/>), so the display rate never changes the
+/// game; each tick polls the window's queued input and the last one draws between LateUpdate and the
+/// end of the frame: the 3D scene, the UI canvas, then the desktop overlays (house ad). F11 toggles
+/// fullscreen; closing the window ends the
+/// run (Esc is the game's: it opens and closes the settings panel during a level). Losing focus or
+/// being minimised sends the application pause, coming back the resume.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
     private readonly DesktopOptions _options;
-    private readonly RaylibInputSource _input = new();
+    private readonly RaylibInputSource _input;
+    private readonly DisplayLoop _display;
+    private readonly PassProfile _profile = new();
     private readonly SceneRenderer _scene;
+    private readonly SceneTarget _sceneTarget = new();
     private readonly UiRenderer _ui;
     private readonly EffectsRenderer _effects;
     private readonly HouseAdOverlay _ad = new();
     private readonly CameraKick _kick = new();
     private readonly SoundBank? _sound;
     private readonly Action _draw;
-    private readonly Stopwatch _frameClock = new();
+    private readonly Stopwatch _frameClock = Stopwatch.StartNew();
     private int _appliedFrameRate = int.MinValue;
     private bool _paused;
     private bool _stop;
@@ -40,18 +48,61 @@ public sealed class DesktopHost : IDisposable
         if (_options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        // The window system takes its class from the title the window is made with: the bare name keeps
+        // the class the same from one version to the next, so the menu entry and its icon match it.
+        Raylib.InitWindow(_options.Width, _options.Height, BuildInfo.ProductName);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display and OpenGL 3.3?).");
-        Raylib.SetExitKey(KeyboardKey.Escape);
-        _scene = new SceneRenderer();
+        Raylib.SetWindowTitle(_options.Title);
+        // Below this the portrait frame's smallest text would no longer be readable.
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
+        _profile.Enabled = _options.Profile;
+        Resolution.Enabled = _options.DynamicResolution;
+        _scene = new SceneRenderer(_profile);
         _ui = new UiRenderer();
         _effects = new EffectsRenderer();
         if (_options.Sound) _sound = new SoundBank();
+        _input = new RaylibInputSource();
+        _input.OverlayPointer = (down, up, at, screen) => _ad.HandlePointer(down, up, at, screen);
         Loop = new EngineLoop(_input);
+        _display = new DisplayLoop(Loop, () => _frameClock.Elapsed.TotalSeconds) { TickLimit = _options.StopAfterTicks };
         _draw = Draw;
     }
 
     public EngineLoop Loop { get; }
+
+    /// <summary>The smallest window the player can size it to, in pixels.</summary>
+    public const int MinimumWidth = 300, MinimumHeight = 533;
+
+    /// <summary>The canvas renderer, for measuring what it draws.</summary>
+    internal UiRenderer Ui => _ui;
+
+    /// <summary>The window's icon in the content folder.</summary>
+    public const string IconFile = "icon.png";
+
+    // The title bar, task bar and window switcher show it; a missing icon leaves the system's default.
+    // macOS windows have no icon of their own (the Dock shows the application's), so it is not set there.
+    private static void SetIcon()
+    {
+        if (OperatingSystem.IsMacOS()) return;
+        string? path = null;
+        try { path = ContentPaths.Resolve(IconFile); }
+        catch (DirectoryNotFoundException) { }
+        if (path is null || !File.Exists(path))
+        {
+            Log.Warning($"The window icon {IconFile} was not found in the content folder.");
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            // The window system takes 32-bit RGBA pixels only.
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(image);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
 
     /// <summary>Whether a window system is reachable; <paramref name="why"/> says what is missing when not.</summary>
     public static bool CanOpenWindow(out string why)
@@ -81,11 +132,23 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Called after everything is drawn and before the frame is shown (tests read the screen here).</summary>
     public event Action<DesktopHost>? FrameDrawn;
 
-    /// <summary>Frames run so far.</summary>
+    /// <summary>Frames displayed so far.</summary>
     public int Frames { get; private set; }
+
+    /// <summary>Ticks of game time run so far.</summary>
+    public long Ticks => _display.TicksRun;
+
+    /// <summary>The window's own input source (the loop's unless a host wraps or replaces it).</summary>
+    public RaylibInputSource WindowInput => _input;
 
     /// <summary>Figures of the frames run so far.</summary>
     public FrameStats Stats { get; } = new();
+
+    /// <summary>The scale the 3D scene is drawn at, chosen from the frame times.</summary>
+    public DynamicResolution Resolution { get; } = new();
+
+    /// <summary>What each pass of a frame costs (timed only with <see cref="DesktopOptions.Profile"/>).</summary>
+    public PassProfile Profile => _profile;
 
     /// <summary>The last screenshot written by <see cref="DesktopOptions.ScreenshotPath"/>, if any.</summary>
     public string? ScreenshotWritten { get; private set; }
@@ -93,42 +156,38 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void RequestStop() => _stop = true;
 
-    /// <summary>Runs frames until the window closes or an option says stop. Returns 0.</summary>
+    /// <summary>Runs frames until the window closes or an option says stop (it can be run again after a stop). Returns 0.</summary>
     public int Run()
     {
-        _frameClock.Restart();
-        var last = _frameClock.Elapsed.TotalSeconds;
+        _stop = false;
         while (!_stop && !Raylib.WindowShouldClose())
         {
-            var now = _frameClock.Elapsed.TotalSeconds;
-            // A frame after a stall (dragging the window, being minimised) counts at most a quarter second.
-            var dt = Frames == 0 ? 1f / 60f : (float)Math.Min(now - last, 0.25);
-            last = now;
-
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            if (Raylib.IsKeyPressed(KeyboardKey.M)) ToggleSound();
+            _profile.BeginFrame();
+            _input.BeginFrame();
+            if (_input.WasPressedThisFrame(Key.F11)) Raylib.ToggleBorderlessWindowed();
+            if (_input.WasPressedThisFrame(Key.M)) ToggleSound();
             ApplyFrameRate();
             UpdatePause();
-            _kick.Advance(dt);
-            // While the house ad shows it has the pointer; the game sees none.
-            _input.PointerBlocked = AdMediationLayer.IsShowing;
-            if (AdMediationLayer.IsShowing)
-                _ad.HandlePointer(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
-                    Coordinates.ScreenFromWindow(Raylib.GetMousePosition(), Raylib.GetScreenHeight()), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
-            Loop.Frame(dt, _draw);
+            _display.Frame(_draw);
+            var dt = _display.RealDeltaSeconds;
+            _kick.Advance(dt);
+            _profile.End(RenderPass.Present);
+            _profile.EndFrame();
             Frames++;
             Stats.AddFrame(dt, _scene.SubmitMilliseconds, _scene.GatherMilliseconds);
+            Resolution.AddFrame(dt, _appliedFrameRate);
 
             if (_options.StopAfterFrames is { } frames && Frames >= frames) _stop = true;
             if (_options.StopAfterSeconds is { } seconds && GameTime.TimeSinceStart >= seconds) _stop = true;
+            if (_display.TickLimit is { } limit && _display.TicksRun >= limit) _stop = true;
         }
         return 0;
     }
 
     private void ApplyFrameRate()
     {
-        var target = QualitySettings.TargetFrameRate;
+        var target = _options.Uncapped ? 0 : QualitySettings.TargetFrameRate;
         if (target == _appliedFrameRate) return;
         _appliedFrameRate = target;
         Raylib.SetTargetFPS(target > 0 ? target : 0);
@@ -144,16 +203,29 @@ public sealed class DesktopHost : IDisposable
 
     private void Draw()
     {
+        _profile.End(RenderPass.Update);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
         var camera = Camera.Main;
         _effects.Collect();
         if (camera is not null)
         {
-            _scene.Draw(camera, w, h, _kick.Offset(camera.Transform));
+            // On a machine too slow for the window's size the scene is drawn smaller and scaled up; the UI never is.
+            var scaled = Resolution.Scale < 1f;
+            var (sw, sh) = scaled ? SceneTarget.SizeFor(w, h, Resolution.Scale) : (w, h);
+            if (scaled) _sceneTarget.Begin(sw, sh);
+            _scene.Draw(camera, sw, sh, _kick.Offset(camera.Transform), scaled ? _sceneTarget.Framebuffer : 0);
             _effects.DrawParticles(_scene.View);
+            _profile.End(RenderPass.Particles);
             _effects.DrawTexts(_ui.Font);
-            SceneRenderer.End3D(w, h);
+            SceneRenderer.End3D(sw, sh);
+            _profile.End(RenderPass.Texts);
+            if (scaled)
+            {
+                _sceneTarget.EndAndShow(w, h);
+                SceneRenderer.End3D(w, h);
+                _profile.End(RenderPass.Upscale);
+            }
         }
         else
         {
@@ -163,6 +235,7 @@ public sealed class DesktopHost : IDisposable
         _ui.Draw(h);
         if (AdMediationLayer.IsShowing) _ad.Draw(_ui.Font, w, h, _ad.CloseHeld);
         Rlgl.DrawRenderBatchActive();
+        _profile.End(RenderPass.Canvas);
 
         FrameDrawn?.Invoke(this);
         if (_options.ScreenshotPath is { } path && ScreenshotWritten is null && GameTime.TimeSinceStart >= _options.ScreenshotAtSeconds)
@@ -218,8 +291,10 @@ public sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         _sound?.Dispose();
+        _input.Dispose();
         _kick.Dispose();
         _effects.Dispose();
+        _sceneTarget.Dispose();
         _ui.Dispose();
         _scene.Dispose();
         Raylib.CloseWindow();

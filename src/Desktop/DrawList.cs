@@ -1,6 +1,7 @@
 using System.Numerics;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Rendering;
+using RopeRescue.Engine.UI;
 
 namespace RopeRescue.Desktop;
 
@@ -37,9 +38,12 @@ internal sealed class DrawList
 
     /// <summary>
     /// Fills the lists for the renderers seen from <paramref name="eye"/>, and the shadow casters that
-    /// reach into <paramref name="shadows"/> (none without a shadow box).
+    /// reach into <paramref name="shadows"/> (none without a shadow box). With a
+    /// <paramref name="camera"/>, what hangs from it (the hand-held weapons) belongs to the portrait
+    /// composition: a piece of it that lies wholly outside <paramref name="portrait"/> (screen
+    /// pixels), such as the stowed bazooka beside a wide view, is left out.
     /// </summary>
-    public void Build(RenderWorld world, Vector3 eye, ShadowBox? shadows)
+    public void Build(RenderWorld world, Vector3 eye, ShadowBox? shadows, Camera? camera = null, Rect portrait = default)
     {
         for (int i = 0; i < Batches.Count; i++) Batches[i].Instances.Count = 0;
         for (int i = 0; i < Casters.Length; i++) Casters[i].Count = 0;
@@ -55,15 +59,16 @@ internal sealed class DrawList
         {
             var r = renderers[i];
             bool cast = anyShadow && r.CastShadows;
-            if (!r.IsVisible && !cast) continue;
+            if (!r.IsOnScreen && !cast) continue;
             var localToWorld = r.Transform.LocalToWorld;
             var bounds = MeshRenderer.LocalBoundsOf(r.Mesh).Transformed(localToWorld);
+            if (camera is not null && portrait.Width > 0 && IsHeldBy(r.Transform, camera.Transform) && OutsideOf(bounds, camera, portrait)) continue;
             if (cast) cast = box.Overlaps(bounds);
-            if (!r.IsVisible && !cast) continue;
+            if (!r.IsOnScreen && !cast) continue;
             Taken++;
             var model = Coordinates.ToGlInstance(localToWorld);
             if (cast) Casters[(int)r.Mesh].Add(model);
-            if (!r.IsVisible) continue;
+            if (!r.IsOnScreen) continue;
             var material = r.EffectiveMaterial;
             if (material.Kind == MaterialKind.Glass)
             {
@@ -81,6 +86,32 @@ internal sealed class DrawList
             }
             Batches[index].Instances.Add(model);
         }
+    }
+
+    private static bool IsHeldBy(Transform t, Transform camera)
+    {
+        for (var p = t.Parent; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, camera)) return true;
+        return false;
+    }
+
+    // Wholly to one side of the frame, as the camera sees it (a box reaching behind the eye never is).
+    private static bool OutsideOf(Bounds bounds, Camera camera, Rect frame)
+    {
+        bool left = true, right = true, below = true, above = true;
+        var min = bounds.Min;
+        var max = bounds.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var p = camera.WorldToScreenPoint(corner);
+            if (p.Z <= 0) return false;
+            left &= p.X < frame.X;
+            right &= p.X > frame.XMax;
+            below &= p.Y < frame.Y;
+            above &= p.Y > frame.YMax;
+        }
+        return left || right || below || above;
     }
 
     /// <summary>Orders the glass nearest first (draw it from the end, farthest first).</summary>

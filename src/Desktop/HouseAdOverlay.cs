@@ -8,7 +8,9 @@ namespace RopeRescue.Desktop;
 /// <summary>
 /// The interstitial of the desktop build: while the ads layer shows one, a full-screen house ad is
 /// drawn over the game and takes the pointer; a release on its close button (after pressing it)
-/// closes the ad. Rectangles are engine screen pixels (origin bottom left).
+/// closes the ad. The card sits in the centred portrait frame, whatever the window's shape, and its
+/// call to action fits what the player just did: a won level leads on, a lost one back in.
+/// Rectangles are engine screen pixels (origin bottom left).
 /// </summary>
 internal sealed class HouseAdOverlay
 {
@@ -17,13 +19,22 @@ internal sealed class HouseAdOverlay
     /// <summary>The ad card and its close button on a screen of <paramref name="screen"/> pixels.</summary>
     public static (Rect card, Rect close) Layout(Vector2 screen)
     {
-        var w = MathF.Min(screen.X * 0.86f, screen.Y * 0.6f);
-        var h = MathF.Min(screen.Y * 0.72f, w * 1.6f);
-        var card = new Rect((screen.X - w) / 2, (screen.Y - h) / 2, w, h);
+        var frame = PortraitFrame.Of(screen);
+        var w = frame.Width * 0.86f;
+        var h = MathF.Min(frame.Height * 0.72f, w * 1.6f);
+        var card = new Rect(frame.X + (frame.Width - w) / 2, frame.Y + (frame.Height - h) / 2, w, h);
         var size = MathF.Max(44f, w * 0.12f);
         var close = new Rect(card.XMax - size * 1.15f, card.YMax - size * 1.15f, size, size);
         return (card, close);
     }
+
+    /// <summary>The call to action under the title, for how the last level ended as the analytics layer recorded it.</summary>
+    public static string CallToAction(AnalyticsProgressionStatus? last) => last switch
+    {
+        AnalyticsProgressionStatus.Complete => "Play the next level!",
+        AnalyticsProgressionStatus.Fail => "Have another go!",
+        _ => "Tap in and save them all!",
+    };
 
     /// <summary>Feeds one frame of pointer input; true when it closed the ad.</summary>
     public bool HandlePointer(bool down, bool up, Vector2 position, Vector2 screen)
@@ -59,7 +70,7 @@ internal sealed class HouseAdOverlay
 
         Text(font, "ROPE RESCUE", cx, banner.Y + banner.Height + c.Height * 0.07f, c.Width * 0.11f, new Color(40, 44, 52, 255));
         Text(font, "Every prisoner counts.", cx, banner.Y + banner.Height + c.Height * 0.2f, c.Width * 0.06f, new Color(90, 96, 110, 255));
-        Text(font, "Play the next level!", cx, banner.Y + banner.Height + c.Height * 0.28f, c.Width * 0.06f, new Color(90, 96, 110, 255));
+        Text(font, CallToAction(AnalyticsLayer.LastLevelEnd), cx, banner.Y + banner.Height + c.Height * 0.28f, c.Width * 0.06f, new Color(90, 96, 110, 255));
         Raylib.DrawRectangleRounded(new Rectangle(c.X + 12, c.Y + 12, c.Width * 0.14f, c.Width * 0.07f), 0.4f, 6, new Color(0, 0, 0, 90));
         Text(font, "AD", c.X + 12 + c.Width * 0.07f, c.Y + 12 + c.Width * 0.008f, c.Width * 0.05f, new Color(255, 255, 255, 255));
 

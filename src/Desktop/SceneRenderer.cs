@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Rendering;
+using RopeRescue.Engine.UI;
 using EngineColor = RopeRescue.Engine.Core.Color;
 using EngineMaterial = RopeRescue.Engine.Rendering.Material;
 
@@ -16,18 +17,20 @@ namespace RopeRescue.Desktop;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private const int ShadowMapSize = 2048;
+    /// <summary>
+    /// Texels along each side of the shadow map. The map is read through a comparing, filtering
+    /// sampler: one look-up blends the four texels around a point into a soft edge, where reading
+    /// texel by texel took nine.
+    /// </summary>
+    public const int ShadowMapSize = 2048;
 
     private readonly PrimitiveMeshes _meshes = new();
-    private readonly Shader _litShader;
+    private readonly LitProgram?[] _programs = new LitProgram?[LitVariant.Count];
+    private readonly LitProgram? _prepass;
     private readonly Shader _depthShader;
     private readonly uint _shadowFbo;
     private readonly uint _shadowDepth;
-
-    // Uniform locations of the lit shader.
-    private readonly int _uBaseColor, _uShading, _uSmoothness, _uViewPos, _uLightDir, _uLightColor, _uAmbientSky,
-        _uAmbientGround, _uShadowMap, _uLightVP, _uShadowMode, _uReceive, _uShadowStrength, _uShadowTexel,
-        _uBendCenter, _uBendDirection, _uBendPower, _uBendOffset, _uTileSize, _uMvp;
+    private readonly bool _compareSampler;
     private readonly int _dMvp;
 
     private readonly DrawList _list = new();
@@ -36,33 +39,22 @@ internal sealed class SceneRenderer : IDisposable
     private int[] _batchFirst = new int[32];
     private int[] _glassFirst = new int[16];
     private readonly Stopwatch _clock = new();
+    private readonly PassProfile _profile;
 
-    public SceneRenderer()
+    // What every program used this frame is given once: camera, light and shadow map.
+    private int _frame;
+    private Vector3 _viewPos, _lightDir, _lightColor, _ambientSky, _ambientGround;
+    private float _shadowStrength;
+    private int _shadowMode;
+    private Matrix4x4 _lightVP, _viewProj;
+    private LitProgram? _current;
+
+    public SceneRenderer(PassProfile profile)
     {
-        _litShader = LoadShader(Shaders.Vertex, Shaders.Lit);
-        _depthShader = LoadShader(Shaders.DepthVertex, Shaders.Depth);
-
-        _uBaseColor = Loc(_litShader, "baseColor");
-        _uShading = Loc(_litShader, "shading");
-        _uSmoothness = Loc(_litShader, "smoothness");
-        _uViewPos = Loc(_litShader, "viewPos");
-        _uLightDir = Loc(_litShader, "lightDir");
-        _uLightColor = Loc(_litShader, "lightColor");
-        _uAmbientSky = Loc(_litShader, "ambientSky");
-        _uAmbientGround = Loc(_litShader, "ambientGround");
-        _uShadowMap = Loc(_litShader, "shadowMap");
-        _uLightVP = Loc(_litShader, "lightVP");
-        _uShadowMode = Loc(_litShader, "shadowMode");
-        _uReceive = Loc(_litShader, "receiveShadows");
-        _uShadowStrength = Loc(_litShader, "shadowStrength");
-        _uShadowTexel = Loc(_litShader, "shadowTexel");
-        _uBendCenter = Loc(_litShader, "bendCenter");
-        _uBendDirection = Loc(_litShader, "bendDirection");
-        _uBendPower = Loc(_litShader, "bendPower");
-        _uBendOffset = Loc(_litShader, "bendOffset");
-        _uTileSize = Loc(_litShader, "tileSize");
-        _uMvp = Loc(_litShader, "mvp");
-        _dMvp = Loc(_depthShader, "mvp");
+        _profile = profile;
+        _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.Depth);
+        if (!Raylib.IsShaderValid(_depthShader)) throw new InvalidOperationException("The shadow-map shader failed to compile; see the log above.");
+        _dMvp = Raylib.GetShaderLocation(_depthShader, "mvp");
 
         unsafe
         {
@@ -73,7 +65,22 @@ internal sealed class SceneRenderer : IDisposable
             if (!Rlgl.FramebufferComplete(_shadowFbo)) throw new InvalidOperationException("The shadow map framebuffer could not be created.");
             Rlgl.DisableFramebuffer();
         }
+        // The map compares depths as it samples and blends the results of neighbouring texels.
+        // Where GL cannot be reached for that, the shader compares one texel itself.
+        _compareSampler = GlDirect.Available;
+        if (_compareSampler)
+        {
+            Rlgl.TextureParameters(_shadowDepth, GlTextureMinFilter, GlLinear);
+            Rlgl.TextureParameters(_shadowDepth, GlTextureMagFilter, GlLinear);
+            Rlgl.EnableTexture(_shadowDepth);
+            GlDirect.TexParameter(GlDirect.Texture2D, GlDirect.TextureCompareMode, GlDirect.CompareRefToTexture);
+            GlDirect.TexParameter(GlDirect.Texture2D, GlDirect.TextureCompareFunc, GlDirect.LessOrEqual);
+            Rlgl.DisableTexture();
+            _prepass = new LitProgram("depth pre-pass", Shaders.DepthPrepass());
+        }
     }
+
+    private const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlLinear = 0x2601;
 
     /// <summary>Draw calls issued by the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -90,21 +97,18 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Opaque batches of the last frame.</summary>
     public int BatchCount => _list.Batches.Count;
 
-    private static Shader LoadShader(string vs, string fs)
-    {
-        var shader = Raylib.LoadShaderFromMemory(vs, fs);
-        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("A renderer shader failed to compile; see the log above.");
-        return shader;
-    }
-
-    private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
-
-    /// <summary>Draws the scene as <paramref name="camera"/> sees it, with <paramref name="eyeOffset"/> added to its position (camera kick).</summary>
-    public void Draw(Camera camera, int width, int height, Vector3 eyeOffset)
+    /// <summary>
+    /// Draws the scene as <paramref name="camera"/> sees it, with <paramref name="eyeOffset"/> added to its
+    /// position (camera kick), into <paramref name="framebuffer"/> (0 for the window) of
+    /// <paramref name="width"/> by <paramref name="height"/> pixels.
+    /// </summary>
+    public void Draw(Camera camera, int width, int height, Vector3 eyeOffset, uint framebuffer = 0)
     {
         _clock.Restart();
         DrawCalls = 0;
         var world = World.Current.GetSystem<RenderWorld>();
+        // The draw list is culled by every renderer's visibility, not only by the listeners' that headless runs test.
+        world.TestEveryRenderer();
         var light = world.Lights.Count > 0 ? world.Lights[0] : null;
         var quality = QualitySettings.Shadows;
         int shadowMode = light is null || light.Shadows == LightShadows.None || quality == ShadowQuality.Disable ? 0
@@ -114,80 +118,129 @@ internal sealed class SceneRenderer : IDisposable
         ShadowBox? box = shadowMode > 0
             ? ShadowBox.For(light!.Direction, camera.Transform.Position, camera.Transform.Forward, QualitySettings.ShadowDistance, ShadowMapSize)
             : null;
-        _list.Build(world, eye, box);
+        _list.Build(world, eye, box, camera, PortraitFrame.Of(new Vector2(width, height)));
         _list.SortGlass();
         GatherMilliseconds = _clock.Elapsed.TotalMilliseconds;
         Stage();
+        _profile.End(RenderPass.Gather);
 
         var lightVP = Matrix4x4.Identity;
-        if (box is { } shadowBox) lightVP = DrawShadowMap(shadowBox);
+        if (box is { } shadowBox)
+        {
+            lightVP = DrawShadowMap(shadowBox);
+            if (framebuffer != 0) Rlgl.EnableFramebuffer(framebuffer);
+        }
+        _profile.End(RenderPass.Shadow);
 
-        // Colour pass. The shadow pass left its matrices behind; the sky is drawn in screen space.
+        // Colour pass. The shadow pass left its matrices behind.
         End3D(width, height);
         Rlgl.Viewport(0, 0, width, height);
         Raylib.ClearBackground(ToRaylib(camera.ClearColor));
-        // The sky: deeper at the top, the camera's clear colour at the horizon.
-        var horizon = camera.ClearColor;
-        var zenith = new EngineColor(horizon.R * 0.62f, horizon.G * 0.78f, MathF.Min(1, horizon.B * 1.02f));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(zenith), ToRaylib(horizon));
         var glEye = Coordinates.ToGl(eye);
         var glTarget = Coordinates.ToGl(eye + camera.Transform.Forward);
         var glUp = Coordinates.ToGl(camera.Transform.Up);
         var view = Raymath.MatrixLookAt(glEye, glTarget, glUp);
-        var proj = Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, width / (double)Math.Max(height, 1), camera.NearClip, camera.FarClip);
+        var aspect = width / (float)Math.Max(height, 1);
+        var fov = camera.VerticalFieldOfView(aspect);
+        var proj = Raymath.MatrixPerspective(fov * MathF.PI / 180f, aspect, camera.NearClip, camera.FarClip);
         Begin3D(view, proj);
-        View = new Camera3D(glEye, glTarget, glUp, camera.FieldOfView, CameraProjection.Perspective);
+        View = new Camera3D(glEye, glTarget, glUp, fov, CameraProjection.Perspective);
 
-        SetVec3(_uViewPos, glEye);
-        if (light is not null)
-        {
-            SetVec3(_uLightDir, Coordinates.ToGl(light.Direction));
-            SetVec3(_uLightColor, Rgb(light.Color) * light.Intensity);
-            SetVec3(_uAmbientSky, Rgb(light.AmbientColor));
-            SetVec3(_uAmbientGround, Rgb(light.GroundAmbientColor));
-            SetFloat(_uShadowStrength, light.ShadowStrength);
-        }
-        else
-        {
-            SetVec3(_uLightDir, new Vector3(0, -1, 0));
-            SetVec3(_uLightColor, Vector3.Zero);
-            SetVec3(_uAmbientSky, Vector3.One);
-            SetVec3(_uAmbientGround, Vector3.One);
-            SetFloat(_uShadowStrength, 0);
-        }
-        SetInt(_uShadowMode, shadowMode);
-        SetFloat(_uShadowTexel, 1f / ShadowMapSize);
-        Raylib.SetShaderValueMatrix(_litShader, _uLightVP, lightVP);
-        Rlgl.ActiveTextureSlot(10);
+        _frame++;
+        _viewPos = glEye;
+        _viewProj = Raymath.MatrixMultiply(view, proj);
+        _lightVP = lightVP;
+        _shadowMode = shadowMode;
+        _lightDir = light is null ? new Vector3(0, -1, 0) : Coordinates.ToGl(light.Direction);
+        _lightColor = light is null ? Vector3.Zero : Rgb(light.Color) * light.Intensity;
+        _ambientSky = light is null ? Vector3.One : Rgb(light.AmbientColor);
+        _ambientGround = light is null ? Vector3.One : Rgb(light.GroundAmbientColor);
+        _shadowStrength = light?.ShadowStrength ?? 0;
+        Rlgl.ActiveTextureSlot(ShadowMapSlot);
         Rlgl.EnableTexture(_shadowDepth);
-        SetInt(_uShadowMap, 10);
 
-        var viewProj = Raymath.MatrixMultiply(view, proj);
+        // Opaque batches overwrite what they cover, so blending (which reads every pixel back) is off.
+        Rlgl.DisableColorBlend();
         var batches = _list.Batches;
+        if (_prepass is not null)
+        {
+            // Depths first, colours off: the lit pass then shades only the surface that ends up in
+            // front at each pixel, instead of every surface drawn there.
+            Rlgl.EnableShader(_prepass.Shader.Id);
+            Rlgl.SetUniformMatrix(_prepass.Mvp, _viewProj);
+            Rlgl.ColorMask(false, false, false, false);
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (b.Instances.Count == 0) continue;
+                SetBend(_prepass, b.Material);
+                _instances.Draw(_meshes.Get(b.Mesh, b.Coarse), _batchFirst[i], b.Instances.Count);
+                DrawCalls++;
+            }
+            Rlgl.ColorMask(true, true, true, true);
+            GlDirect.DepthFunc(GlDirect.LessOrEqual);
+            Rlgl.DisableDepthMask();
+        }
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (b.Instances.Count == 0) continue;
-            ApplyMaterial(b.Material, b.Receive);
-            Rlgl.SetUniformMatrix(_uMvp, viewProj);
+            Use(b.Material, b.Receive);
             _instances.Draw(_meshes.Get(b.Mesh, b.Coarse), _batchFirst[i], b.Instances.Count);
             DrawCalls++;
         }
+        _current = null;
+        Rlgl.DisableShader();
+        Rlgl.EnableDepthMask();
+        DrawSky(camera.ClearColor, width, height);
+        Rlgl.EnableColorBlend();
+        Begin3D(view, proj);
+        _profile.End(RenderPass.Opaque);
 
         // Glass: farthest first, blended over what is already there, without writing depth.
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (int i = _list.GlassCount - 1; i >= 0; i--)
         {
             var r = _list.Glass[i];
-            ApplyMaterial(r.EffectiveMaterial, r.ReceiveShadows);
-            Rlgl.SetUniformMatrix(_uMvp, viewProj);
+            Use(r.EffectiveMaterial, r.ReceiveShadows);
             _instances.Draw(_meshes[r.Mesh], _glassFirst[i], 1);
             DrawCalls++;
         }
+        _current = null;
+        Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
+        Rlgl.DrawRenderBatchActive();
+        _profile.End(RenderPass.Glass);
         _list.ReleaseGlass();
         SubmitMilliseconds = _clock.Elapsed.TotalMilliseconds;
+    }
+
+    private const int ShadowMapSlot = 10;
+
+    /// <summary>
+    /// The sky, deeper at the top and the camera's clear colour at the horizon, drawn after the opaque
+    /// scene at the far end of the depth range, so only the pixels nothing else covers are filled.
+    /// </summary>
+    private static void DrawSky(EngineColor horizon, int width, int height)
+    {
+        var zenith = ToRaylib(new EngineColor(horizon.R * 0.62f, horizon.G * 0.78f, MathF.Min(1, horizon.B * 1.02f)));
+        var low = ToRaylib(horizon);
+        End3D(width, height);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        // The screen projection maps depth -z from 0 to 1 onto the whole range; this lies just in front of its far end.
+        const float z = -0.99999f;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(zenith.R, zenith.G, zenith.B, 255);
+        Rlgl.Vertex3f(0, 0, z);
+        Rlgl.Color4ub(low.R, low.G, low.B, 255);
+        Rlgl.Vertex3f(0, height, z);
+        Rlgl.Vertex3f(width, height, z);
+        Rlgl.Color4ub(zenith.R, zenith.G, zenith.B, 255);
+        Rlgl.Vertex3f(width, 0, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     /// <summary>Leaves the 3D view: flushes raylib's batch and restores its 2D screen matrices.</summary>
@@ -258,29 +311,57 @@ internal sealed class SceneRenderer : IDisposable
         return Raymath.MatrixMultiply(view, proj);
     }
 
-    private void ApplyMaterial(EngineMaterial m, bool receive)
+    /// <summary>Makes the program that fits <paramref name="m"/> current and gives it the frame's and the material's values.</summary>
+    private unsafe void Use(EngineMaterial m, bool receive)
     {
-        var c = m.Color;
-        Raylib.SetShaderValue(_litShader, _uBaseColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
-        SetInt(_uShading, m.Kind switch { MaterialKind.Unlit => 1, MaterialKind.Glass => 2, _ => 0 });
-        SetFloat(_uSmoothness, Math.Clamp(m.Smoothness, 0f, 1f));
-        SetInt(_uReceive, receive ? 1 : 0);
-        SetFloat(_uTileSize, m.GetFloat("_Tiles"));
-        var power = m.GetFloat("_Power");
-        SetFloat(_uBendPower, power);
-        if (power != 0)
+        var shading = m.Kind switch { MaterialKind.Unlit => Shading.Unlit, MaterialKind.Glass => Shading.Glass, _ => Shading.Lit };
+        var tile = m.GetFloat("_Tiles");
+        var p = Program(LitVariant.For(shading, _shadowMode, receive, tile > 0, _compareSampler));
+        if (!ReferenceEquals(p, _current))
         {
-            var center = m.GetVector("_Center");
-            var direction = m.GetVector("_Direction");
-            SetVec3(_uBendCenter, Coordinates.ToGl(new Vector3(center.X, center.Y, center.Z)));
-            SetVec3(_uBendDirection, Coordinates.ToGl(new Vector3(direction.X, direction.Y, direction.Z)));
-            SetFloat(_uBendOffset, m.GetFloat("_Offset"));
+            Rlgl.EnableShader(p.Shader.Id);
+            _current = p;
         }
+        if (p.FrameStamp != _frame)
+        {
+            p.FrameStamp = _frame;
+            Rlgl.SetUniformMatrix(p.Mvp, _viewProj);
+            Rlgl.SetUniformMatrix(p.LightVP, _lightVP);
+            SetVec3(p.ViewPos, _viewPos);
+            SetVec3(p.LightDir, _lightDir);
+            SetVec3(p.LightColor, _lightColor);
+            SetVec3(p.AmbientSky, _ambientSky);
+            SetVec3(p.AmbientGround, _ambientGround);
+            SetFloat(p.ShadowStrength, _shadowStrength);
+            SetFloat(p.ShadowTexel, 1f / ShadowMapSize);
+            SetInt(p.ShadowMap, ShadowMapSlot);
+        }
+        var c = m.Color;
+        var color = new Vector4(c.R, c.G, c.B, c.A);
+        if (p.BaseColor >= 0) Rlgl.SetUniform(p.BaseColor, &color, (int)ShaderUniformDataType.Vec4, 1);
+        SetFloat(p.Smoothness, Math.Clamp(m.Smoothness, 0f, 1f));
+        SetFloat(p.TileSize, tile);
+        SetBend(p, m);
     }
 
-    private void SetInt(int loc, int v) => Raylib.SetShaderValue(_litShader, loc, v, ShaderUniformDataType.Int);
-    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_litShader, loc, v, ShaderUniformDataType.Float);
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_litShader, loc, v, ShaderUniformDataType.Vec3);
+    private static void SetBend(LitProgram p, EngineMaterial m)
+    {
+        var power = m.GetFloat("_Power");
+        SetFloat(p.BendPower, power);
+        if (power == 0) return;
+        var center = m.GetVector("_Center");
+        var direction = m.GetVector("_Direction");
+        SetVec3(p.BendCenter, Coordinates.ToGl(new Vector3(center.X, center.Y, center.Z)));
+        SetVec3(p.BendDirection, Coordinates.ToGl(new Vector3(direction.X, direction.Y, direction.Z)));
+        SetFloat(p.BendOffset, m.GetFloat("_Offset"));
+    }
+
+    private LitProgram Program(LitVariant variant) => _programs[variant.Index] ??= new LitProgram(variant);
+
+    // Uniforms a variant does not use have no location (-1); GL ignores them, but there is no point in the call.
+    private static unsafe void SetInt(int loc, int v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1); }
+    private static unsafe void SetFloat(int loc, float v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1); }
+    private static unsafe void SetVec3(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 
@@ -293,7 +374,8 @@ internal sealed class SceneRenderer : IDisposable
         _instances.Dispose();
         Rlgl.UnloadFramebuffer(_shadowFbo);
         Rlgl.UnloadTexture(_shadowDepth);
-        Raylib.UnloadShader(_litShader);
+        foreach (var p in _programs) p?.Dispose();
+        _prepass?.Dispose();
         Raylib.UnloadShader(_depthShader);
         _meshes.Dispose();
     }

@@ -5,10 +5,28 @@ namespace RopeRescue.Desktop;
 /// instanced, with each instance's model matrix in the attribute at location 8 (after raylib's own
 /// attributes). Positions and directions are in GL space.
 /// </summary>
+/// <remarks>
+/// The lit stages are compiled once per <see cref="LitVariant"/>: a software rasteriser runs both sides
+/// of every branch for each block of pixels, so a shader that decides per draw whether to tile, shade
+/// glass or look up shadows pays for all of it on every pixel. Each variant holds only its own code.
+/// </remarks>
 internal static class Shaders
 {
-    public const string Vertex = """
-        #version 330
+    /// <summary>The vertex and fragment source of <paramref name="variant"/>.</summary>
+    public static (string Vertex, string Fragment) Lit(LitVariant variant)
+    {
+        var defines = $"""
+            #version 330
+            #define SHADING {(int)variant.Shading}
+            #define SHADOWS {(int)variant.Shadows}
+            #define TILES {(variant.Tiles ? 1 : 0)}
+            #define COMPARE_SAMPLER {(variant.CompareSampler ? 1 : 0)}
+
+            """;
+        return (defines + LitVertexBody, defines + LitFragmentBody);
+    }
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         layout(location = 8) in mat4 instanceTransform;
@@ -18,9 +36,13 @@ internal static class Shaders
         uniform vec4 bendDirection;  // material "_Direction"
         uniform float bendPower;     // material "_Power"
         uniform float bendOffset;    // material "_Offset"
+        uniform mat4 lightVP;
 
         out vec3 fragWorldPos;
         out vec3 fragNormal;
+        out vec4 fragLightPos;
+        // The depth pre-pass and the colour pass must land on the very same depths.
+        invariant gl_Position;
 
         void main()
         {
@@ -37,9 +59,25 @@ internal static class Shaders
             mat3 m = mat3(instanceTransform);
             vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             fragNormal = normalize(m * (vertexNormal / scale2));
+        #if SHADOWS > 0
+            // Light space is linear in the world position, so it can be worked out per vertex.
+            fragLightPos = lightVP * world;
+        #else
+            fragLightPos = vec4(0.0);
+        #endif
             gl_Position = mvp * world;
         }
         """;
+
+    /// <summary>
+    /// The depth pre-pass: the lit vertex stage (so depths match the colour pass exactly) with a
+    /// fragment stage that writes nothing, so the colour pass shades each pixel once.
+    /// </summary>
+    public static (string Vertex, string Fragment) DepthPrepass()
+    {
+        const string defines = "#version 330\n#define SHADING 1\n#define SHADOWS 0\n#define TILES 0\n#define COMPARE_SAMPLER 0\n";
+        return (defines + LitVertexBody, "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(0.0); }\n");
+    }
 
     /// <summary>The shadow pass needs positions only.</summary>
     public const string DepthVertex = """
@@ -50,80 +88,98 @@ internal static class Shaders
         void main() { gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0)); }
         """;
 
-    public const string Lit = """
-        #version 330
+    private const string LitFragmentBody = """
         in vec3 fragWorldPos;
         in vec3 fragNormal;
+        in vec4 fragLightPos;
 
         uniform vec4 baseColor;
-        uniform int shading;          // 0 lit, 1 unlit, 2 glass
         uniform float smoothness;
         uniform vec3 viewPos;
         uniform vec3 lightDir;        // direction the light travels
         uniform vec3 lightColor;      // colour times intensity
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
+        #if COMPARE_SAMPLER
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
-        uniform int shadowMode;       // 0 none, 1 hard, 2 soft
-        uniform int receiveShadows;
+        #endif
         uniform float shadowStrength;
         uniform float shadowTexel;
-        uniform float tileSize;       // material "_Tiles": metres per floor tile, 0 for none
+        uniform float tileSize;       // material "_Tiles": metres per floor tile
 
         out vec4 finalColor;
 
+        #if SHADOWS > 0
+        // Lit share (0..1) of a depth in the map, with the map's texels blended by the sampler.
+        float lit(vec2 at, float depth)
+        {
+        #if COMPARE_SAMPLER
+            return texture(shadowMap, vec3(at, depth));
+        #else
+            return depth > texture(shadowMap, at).r ? 0.0 : 1.0;
+        #endif
+        }
+
         float shadowAt(vec3 n, vec3 l)
         {
-            if (shadowMode == 0 || receiveShadows == 0) return 1.0;
-            vec4 ls = lightVP * vec4(fragWorldPos, 1.0);
-            vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0006);
-            if (shadowMode == 1) return p.z - bias > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
-            return lit / 9.0;
+            float depth = p.z - max(0.0025 * (1.0 - dot(n, l)), 0.0006);
+        #if SHADOWS == 1
+            // At a texel's centre the sampler blends nothing in: a hard edge.
+            return lit((floor(p.xy / shadowTexel) + 0.5) * shadowTexel, depth);
+        #else
+            // Between texel centres the sampler blends the four around: a soft edge a texel wide.
+            return lit(p.xy, depth);
+        #endif
         }
+        #endif
 
         void main()
         {
-            if (shading == 1) { finalColor = baseColor; return; }
+        #if SHADING == 1
+            finalColor = baseColor;
+        #else
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragWorldPos);
-            if (shading == 2 && dot(n, v) < 0.0) n = -n; // glass is seen from both sides
+        #if SHADING == 2
+            if (dot(n, v) < 0.0) n = -n; // glass is seen from both sides
+        #endif
             vec3 l = -normalize(lightDir);
             float diffuse = max(dot(n, l), 0.0);
+        #if SHADOWS > 0
             float shadow = mix(1.0, shadowAt(n, l), shadowStrength);
+        #else
+            float shadow = 1.0;
+        #endif
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
             float shininess = mix(8.0, 128.0, smoothness);
             float specular = pow(max(dot(n, h), 0.0), shininess) * smoothness * shadow * diffuse;
             vec3 albedo = baseColor.rgb;
-            if (tileSize > 0.0)
-            {
-                // Tiles: a slight checker and darker grout lines, in world space so moving objects slide over them.
-                vec2 t = fragWorldPos.xz / tileSize;
-                vec2 f = abs(fract(t) - 0.5);
-                float line = smoothstep(0.47, 0.49, max(f.x, f.y));
-                float checker = mod(floor(t.x) + floor(t.y), 2.0);
-                albedo *= (1.0 - 0.06 * checker) * (1.0 - 0.22 * line);
-            }
+        #if TILES
+            // Tiles: a slight checker and darker grout lines, in world space so moving objects slide over them.
+            vec2 t = fragWorldPos.xz / tileSize;
+            vec2 f = abs(fract(t) - 0.5);
+            float line = smoothstep(0.47, 0.49, max(f.x, f.y));
+            float checker = mod(floor(t.x) + floor(t.y), 2.0);
+            albedo *= (1.0 - 0.06 * checker) * (1.0 - 0.22 * line);
+        #endif
             vec3 rgb = albedo * (ambient + lightColor * diffuse * shadow) + lightColor * specular;
             float alpha = baseColor.a;
-            if (shading == 2)
-            {
-                // Glass reflects more at grazing angles.
-                float fresnel = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-                rgb = mix(rgb, ambientSky + vec3(0.25), fresnel * 0.6) + lightColor * specular;
-                alpha = clamp(alpha + fresnel * 0.5 + specular, 0.0, 1.0);
-            }
+        #if SHADING == 2
+            // Glass reflects more at grazing angles.
+            float fresnel = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+            rgb = mix(rgb, ambientSky + vec3(0.25), fresnel * 0.6) + lightColor * specular;
+            alpha = clamp(alpha + fresnel * 0.5 + specular, 0.0, 1.0);
+        #endif
             // Far surfaces fade a little towards the sky colour, which gives depth to the scene.
             float fog = clamp((length(viewPos - fragWorldPos) - 40.0) / 160.0, 0.0, 0.6);
             rgb = mix(rgb, ambientSky * 1.25, fog);
             finalColor = vec4(rgb, alpha);
+        #endif
         }
         """;
 

@@ -23,13 +23,13 @@ internal sealed class SoundBank : IDisposable
     {
         if (!CanOpenAudio(out var why))
         {
-            Log.Info($"No audio device ({why}): the game runs without sound.");
+            if (!SoundLayer.Muted) Log.Info($"No audio device ({why}): the game runs without sound.");
             return;
         }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
-            Log.Info("No audio device: the game runs without sound.");
+            if (!SoundLayer.Muted) Log.Info("No audio device: the game runs without sound.");
             return;
         }
         _open = true;

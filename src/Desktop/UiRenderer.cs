@@ -168,30 +168,68 @@ internal sealed class UiRenderer : IDisposable
     private unsafe void DrawLabel(TextLabel label, Rect rect, EngineColor color, float scale, int height)
     {
         if (color.A <= 0 || string.IsNullOrEmpty(label.Text)) return;
-        if (!_labels.TryGetValue(label, out var text) || !ReferenceEquals(text.Source, label.Text))
-            _labels[label] = text = new Utf8Lines(label.Text);
-
+        var text = LinesOf(label);
         var size = MathF.Max(1f, label.FontSize * scale);
         var spacing = size * 0.02f;
-        var lineHeight = size * 1.15f;
-        var box = ToWindow(rect, height);
-        var blockHeight = lineHeight * text.Lines.Length - (lineHeight - size);
-        var align = label.Alignment;
-        int row = (int)align / 3, col = (int)align % 3;
-        var top = row switch { 0 => box.Y, 1 => box.Y + (box.Height - blockHeight) / 2, _ => box.Y + box.Height - blockHeight };
         var tint = SceneRenderer.ToRaylib(color);
         var shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(90 * color.A));
         for (int i = 0; i < text.Lines.Length; i++)
         {
             fixed (byte* p = text.Lines[i])
             {
-                var width = Raylib.MeasureTextEx(_font, (sbyte*)p, size, spacing).X;
-                var x = col switch { 0 => box.X, 1 => box.X + (box.Width - width) / 2, _ => box.X + box.Width - width };
-                var pos = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
+                var pos = LinePosition(label, text, i, rect, size, height, out _);
                 Raylib.DrawTextEx(_font, (sbyte*)p, pos + new Vector2(0, MathF.Max(1, size * 0.06f)), size, spacing, shadow);
                 Raylib.DrawTextEx(_font, (sbyte*)p, pos, size, spacing, tint);
             }
         }
+    }
+
+    /// <summary>
+    /// The screen rectangle (engine pixels, origin bottom left) that a label's text covers as it is
+    /// drawn now: its lines as measured in the font, placed by its alignment in its widget. Empty
+    /// for a label without text.
+    /// </summary>
+    public Rect TextBounds(TextLabel label, int height)
+    {
+        var rt = label.RectTransform;
+        if (rt is null || string.IsNullOrEmpty(label.Text)) return default;
+        var canvas = label.GetComponentInParent<Canvas>();
+        var scale = canvas is null ? 1f : canvas.ScaleFactor * ScaleWithin(label, canvas);
+        var size = MathF.Max(1f, label.FontSize * scale);
+        var text = LinesOf(label);
+        var rect = rt.WorldRect;
+        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+        for (int i = 0; i < text.Lines.Length; i++)
+        {
+            var pos = LinePosition(label, text, i, rect, size, height, out var width);
+            left = MathF.Min(left, pos.X);
+            right = MathF.Max(right, pos.X + width);
+            top = MathF.Min(top, pos.Y);
+            bottom = MathF.Max(bottom, pos.Y + size);
+        }
+        // Window rows count down from the top; engine pixels up from the bottom.
+        return new Rect(left, height - bottom, right - left, bottom - top);
+    }
+
+    private Utf8Lines LinesOf(TextLabel label)
+    {
+        if (!_labels.TryGetValue(label, out var text) || !ReferenceEquals(text.Source, label.Text))
+            _labels[label] = text = new Utf8Lines(label.Text);
+        return text;
+    }
+
+    // Where line i of a label starts in window pixels (origin top left), and how wide it is.
+    private unsafe Vector2 LinePosition(TextLabel label, Utf8Lines text, int i, Rect rect, float size, int height, out float width)
+    {
+        var spacing = size * 0.02f;
+        var lineHeight = size * 1.15f;
+        var box = ToWindow(rect, height);
+        var blockHeight = lineHeight * text.Lines.Length - (lineHeight - size);
+        int row = (int)label.Alignment / 3, col = (int)label.Alignment % 3;
+        var top = row switch { 0 => box.Y, 1 => box.Y + (box.Height - blockHeight) / 2, _ => box.Y + box.Height - blockHeight };
+        fixed (byte* p = text.Lines[i]) width = Raylib.MeasureTextEx(_font, (sbyte*)p, size, spacing).X;
+        var x = col switch { 0 => box.X, 1 => box.X + (box.Width - width) / 2, _ => box.X + box.Width - width };
+        return new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
     }
 
     public void Dispose()

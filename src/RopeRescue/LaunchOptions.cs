@@ -23,4 +23,10 @@ public sealed record LaunchOptions
     public float ScreenshotAt { get; init; } = 3f;
     public bool ResetProgress { get; init; }
     public bool Mute { get; init; }
+
+    /// <summary>Write the run's recording here when it ends.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Play this recording instead of live input.</summary>
+    public string? Replay { get; init; }
 }

@@ -10,23 +10,30 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var level = new Option<int?>("--level") { Description = "Start at this build index instead of the first scene." };
-        var scene = new Option<string?>("--scene") { Description = "Open a scene file of content/scenes by name (e.g. sandbox)." };
+        var level = Flags.Integer("--level", "Start at this build index instead of the first scene.", "a build index (a whole number)");
+        var scene = Flags.Text("--scene", "Open a scene file of content/scenes by name (e.g. sandbox).", "the name of a scene file in content/scenes");
         var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed 1/60 s frame time." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play itself (taps to start and aims at bots)." };
         var idle = new Option<bool>("--autoplay-idle") { Description = "Tap to start, then only watch: the bots win and the loss screen stays." };
-        var skill = new Option<string?>("--skill") { Description = "Let the game play itself within a person's limits: novice, average or expert." };
-        skill.AcceptOnlyFromAmong(SkillProfile.All.Select(p => p.Name).ToArray());
-        var seconds = new Option<float?>("--seconds") { Description = $"Stop after this many seconds of game time (headless default {Launcher.DefaultHeadlessSeconds})." };
-        var seed = new Option<int?>("--seed") { Description = "Seed the random source for a repeatable run." };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Keep player data here instead of the user's data folder." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to this file, then exit." };
-        var at = new Option<float>("--at") { Description = "Seconds of game time before the screenshot.", DefaultValueFactory = _ => 3f };
+        var skill = Flags.OneOf("--skill", "Let the game play itself within a person's limits: novice, average or expert.", SkillProfile.All.Select(p => p.Name).ToArray());
+        var seconds = Flags.Seconds("--seconds", $"Stop after this many seconds of game time (headless default {Launcher.DefaultHeadlessSeconds}).");
+        var seed = Flags.Integer("--seed", "Seed the random source for a repeatable run.", "a whole number (32-bit)");
+        var dataDir = Flags.Folder("--data-dir", "Keep player data here instead of the user's data folder.");
+        var screenshot = Flags.Text("--screenshot", "Save a PNG of the window to this file, then exit (not with --headless).", "a PNG file to write");
+        var at = Flags.Seconds("--at", "Seconds of game time before the screenshot (default 3).", zeroAllowed: true);
         var mute = new Option<bool>("--mute") { Description = "Start with the sound off (M turns it on and off in the window)." };
         var reset = new Option<bool>("--reset-progress") { Description = "Forget stored progress, money and settings before starting." };
+        var record = Flags.Text("--record", "Record the run (seed, content, stored progress, every tick's input) to this file.", "a recording file to write");
+        var replayFile = Flags.Text("--replay", "Play a recording instead of live input, in the window or with --headless.", "a recording file");
 
         var root = new RootCommand("Rope Rescue: save the prisoners before the bots reach them.");
-        foreach (var o in new Option[] { level, scene, headless, autoplay, idle, skill, seconds, seed, dataDir, screenshot, at, reset, mute }) root.Options.Add(o);
+        foreach (var o in new Option[] { level, scene, headless, autoplay, idle, skill, seconds, seed, dataDir, screenshot, at, reset, mute, record, replayFile }) root.Options.Add(o);
+        root.Validators.Add(result =>
+        {
+            if (result.GetValue(headless) && result.GetValue(screenshot) is not null)
+                result.AddError("--screenshot takes a picture of the window, so it cannot be used with --headless.");
+        });
+        foreach (var o in root.Options) if (o is VersionOption) o.Action = new VersionAction();
         root.SetAction(parse =>
         {
             var options = new LaunchOptions
@@ -41,26 +48,26 @@ public static class Program
                 Seed = parse.GetValue(seed),
                 DataDir = parse.GetValue(dataDir),
                 Screenshot = parse.GetValue(screenshot),
-                ScreenshotAt = parse.GetValue(at),
+                ScreenshotAt = parse.GetValue(at) ?? 3f,
                 ResetProgress = parse.GetValue(reset),
                 Mute = parse.GetValue(mute),
+                Record = parse.GetValue(record),
+                Replay = parse.GetValue(replayFile),
             };
-            try
-            {
-                return options.Headless ? Launcher.RunHeadless(options) : Launcher.RunWindow(options);
-            }
-            catch (ContentException e)
-            {
-                Console.Error.WriteLine("Content error: " + e.Message);
-                return 3;
-            }
+            return options.Headless ? Launcher.RunHeadless(options) : Launcher.RunWindow(options);
         });
 
-        var validate = new Command("validate", "Load every scene of the build and every prefab headless and print every content error.");
-        validate.SetAction(_ => ContentValidator.Run(Console.Out) == 0 ? 0 : 1);
+        var contentDir = Flags.Folder("--content", "Check this content folder instead of the game's own (as ROPERESCUE_CONTENT does).");
+        var validate = new Command("validate", "Load every scene, prefab, controller and asset of the content headless and print every content error.");
+        validate.Options.Add(contentDir);
+        validate.SetAction(parse =>
+        {
+            if (parse.GetValue(contentDir) is { } dir) ContentPaths.Root = dir;
+            return ContentValidator.Run(Console.Out) == 0 ? 0 : 1;
+        });
         root.Subcommands.Add(validate);
 
-        var analyticsDir = new Option<string?>("--data-dir") { Description = "Read the player data here instead of the user's data folder." };
+        var analyticsDir = Flags.Folder("--data-dir", "Read the player data here instead of the user's data folder.");
         var analytics = new Command("analytics", "Print the level funnel (starts, completes and fails per level) from the analytics log.");
         analytics.Options.Add(analyticsDir);
         analytics.SetAction(parse =>
@@ -80,10 +87,26 @@ public static class Program
         });
         root.Subcommands.Add(analytics);
 
+        var replayFiles = new Argument<string[]>("FILE") { Description = "Recordings to replay.", Arity = ArgumentArity.ZeroOrMore };
+        var rerecord = Flags.Folder("--rerecord", "Record the golden replays in this folder again: one autoplayed run per level of the build, the others replayed on the current content.");
+        var rerecordSeed = Flags.Integer("--seed", "Seed of the autoplayed level recordings (default 1).", "a whole number (32-bit)");
+        var replay = new Command("replay", "Replay recordings headless, print each one's outcome and whether every checksum matched (exit code 1 if not).");
+        replay.Arguments.Add(replayFiles);
+        replay.Options.Add(rerecord);
+        replay.Options.Add(rerecordSeed);
+        replay.SetAction(parse =>
+        {
+            if (parse.GetValue(rerecord) is { } folder) return Launcher.Rerecord(folder, parse.GetValue(rerecordSeed) ?? 1, Console.Out);
+            var files = parse.GetValue(replayFiles) ?? [];
+            if (files.Length == 0) throw new UsageException("replay", "one or more recording files (or --rerecord FOLDER)", "");
+            return Launcher.ReplayFiles(files, Console.Out);
+        });
+        root.Subcommands.Add(replay);
+
         var levels = new Option<string?>("--levels") { Description = "Build indices to play, such as 1-5 or 1,3 (default: every level of the build)." };
         var players = new Option<string?>("--profiles") { Description = "Players to report, comma-separated (default: idle,novice,average,expert)." };
-        var seeds = new Option<int>("--seeds") { Description = "Seeds 1 to N per level and player.", DefaultValueFactory = _ => 20 };
-        var jobs = new Option<int>("--jobs") { Description = "Runs at once, each in its own process.", DefaultValueFactory = _ => Environment.ProcessorCount };
+        var seeds = Flags.Integer("--seeds", "Seeds 1 to N per level and player (default 20).", "a whole number of at least 1", min: 1);
+        var jobs = Flags.Integer("--jobs", "Runs at once, each in its own process (default: one per core).", "a whole number of at least 1", min: 1);
         var csv = new Option<string?>("--csv") { Description = "Also write the report's rows to this CSV file." };
         var plot = new Option<string?>("--plot") { Description = "Also draw win rate and prisoners saved per level to this PNG file." };
         var check = new Option<bool>("--check") { Description = "Fail when the idle player wins a run or the expert wins less than 90% of a level." };
@@ -96,12 +119,7 @@ public static class Program
             {
                 if (parse.GetValue(trial) is { } one) return BalanceRunner.RunTrial(one, Console.Out);
                 var chosen = parse.GetValue(levels) is { } text ? LevelRange.Parse(text) : null;
-                int n = parse.GetValue(seeds), j = parse.GetValue(jobs);
-                if (n < 1 || j < 1)
-                {
-                    Console.Error.WriteLine("--seeds and --jobs take a whole number of at least 1.");
-                    return 2;
-                }
+                int n = parse.GetValue(seeds) ?? 20, j = parse.GetValue(jobs) ?? Environment.ProcessorCount;
                 var who = parse.GetValue(players)?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
                 return BalanceRunner.Run(chosen, who, n, j, parse.GetValue(csv), parse.GetValue(plot), parse.GetValue(check), Console.Out, Console.Error);
             }
@@ -118,6 +136,6 @@ public static class Program
         });
         root.Subcommands.Add(balance);
 
-        return root.Parse(args).Invoke();
+        return CommandLineRunner.Run(root, args);
     }
 }

@@ -16,6 +16,8 @@ public sealed class DrawListTests
         _host = new HeadlessHost();
         _host.Input.ScreenSize = new Vector2(540, 960);
         _camera = new SceneObject("Camera").AddComponent<Camera>(); // at the origin, looking along +Z
+        // As the window does: the draw list is culled by every renderer's visibility.
+        World.Current.GetSystem<RenderWorld>().TestEveryRenderer();
     }
 
     private static MeshRenderer Add(PrimitiveType mesh, Material material, Vector3 at, bool cast = true)
@@ -86,5 +88,37 @@ public sealed class DrawListTests
         _list.Build(world, Vector3.Zero, Box(Vector3.Zero));
         Assert.Equal(0, _list.Batches.Sum(b => b.Instances.Count));
         Assert.Equal(0, _list.Casters[0].Count);
+    }
+
+    [Fact]
+    public void What_the_camera_holds_is_left_out_only_where_it_lies_wholly_beside_the_portrait_frame()
+    {
+        _host.Input.ScreenSize = new Vector2(1920, 1080);
+        _host.Step();
+        var red = new Material("Red", MaterialKind.Lit, Color.Red);
+        var held = new Material("Held", MaterialKind.Lit, Color.Blue);
+        // The stowed weapon: held by the camera, beside the portrait frame of a wide window but in view.
+        var stowed = Add(PrimitiveType.Cube, held, Vector3.Zero);
+        stowed.Transform.SetParent(_camera.Transform, worldPositionStays: false);
+        stowed.Transform.LocalPosition = new Vector3(0.6f, -0.17f, 0.7f);
+        stowed.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
+        var raised = Add(PrimitiveType.Sphere, held, Vector3.Zero);
+        raised.Transform.SetParent(_camera.Transform, worldPositionStays: false);
+        raised.Transform.LocalPosition = new Vector3(0.12f, -0.17f, 0.7f);
+        raised.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
+        // A thing of the world at the same place on the screen stays.
+        Add(PrimitiveType.Cube, red, new Vector3(6f, -1.7f, 7f));
+        _host.Step();
+        var stowedAt = _camera.WorldToScreenPoint(stowed.Transform.Position);
+        var frame = RopeRescue.Engine.UI.PortraitFrame.Of(new Vector2(1920, 1080));
+        Assert.True(stowedAt.X > frame.XMax && stowedAt.X < 1920, $"the fixture's stowed weapon is at {stowedAt}, beside {frame}");
+
+        _list.Build(World.Current.GetSystem<RenderWorld>(), _camera.Transform.Position, shadows: null, _camera, frame);
+        var drawn = _list.Batches.Where(b => b.Instances.Count > 0).Select(b => $"{b.Mesh} {b.Material.Name}").OrderBy(x => x).ToArray();
+        Assert.Equal(new[] { "Cube Red", "Sphere Held" }, drawn);
+
+        // Without a frame (or on a portrait window, where the frame is the window) it is drawn as ever.
+        _list.Build(World.Current.GetSystem<RenderWorld>(), _camera.Transform.Position, shadows: null);
+        Assert.Equal(3, _list.Batches.Sum(b => b.Instances.Count));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Platform;
+using RopeRescue.Engine.UI;
 
 namespace RopeRescue.Desktop.Tests;
 
@@ -65,5 +66,31 @@ public sealed class HouseAdOverlayTests : IDisposable
         Assert.True(card.X >= 0 && card.Y >= 0 && card.XMax <= w && card.YMax <= h, card.ToString());
         Assert.True(close.X >= card.X && close.XMax <= card.XMax && close.Y >= card.Y && close.YMax <= card.YMax, close.ToString());
         Assert.True(close.Width >= 44, "a close button a finger can hit");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 800)]
+    [InlineData(300, 533)]
+    public void The_ad_card_and_its_close_button_stay_inside_the_centred_portrait_frame(float width, float height)
+    {
+        var screen = new Vector2(width, height);
+        var frame = PortraitFrame.Of(screen);
+        var (card, close) = HouseAdOverlay.Layout(screen);
+        Assert.True(Inside(card, frame), $"card {card} outside {frame}");
+        Assert.True(Inside(close, card), $"close {close} outside {card}");
+        Assert.Equal(frame.Center.X, card.Center.X, 0.01f);
+        Assert.True(card.Width > frame.Width * 0.8f, "the card fills most of the frame's width");
+
+        static bool Inside(Rect r, Rect outer) => r.X >= outer.X - 0.01f && r.Y >= outer.Y - 0.01f && r.XMax <= outer.XMax + 0.01f && r.YMax <= outer.YMax + 0.01f;
+    }
+
+    [Fact]
+    public void The_call_to_action_fits_a_won_or_a_lost_level()
+    {
+        Assert.Equal("Play the next level!", HouseAdOverlay.CallToAction(AnalyticsProgressionStatus.Complete));
+        Assert.Equal("Have another go!", HouseAdOverlay.CallToAction(AnalyticsProgressionStatus.Fail));
+        Assert.DoesNotContain("next level", HouseAdOverlay.CallToAction(null));
     }
 }

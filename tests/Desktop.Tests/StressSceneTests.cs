@@ -15,6 +15,7 @@ public sealed class StressSceneTests
         var host = new HeadlessHost();
         host.Input.ScreenSize = new Vector2(540, 960);
         SceneManager.LoadSceneNow("stress");
+        World.Current.GetSystem<RenderWorld>().TestEveryRenderer(); // as the window does
         host.Step(2);
         var renderers = World.Current.GetSystem<RenderWorld>().Renderers;
         var grid = renderers.Where(r => r.Transform.Parent?.Name == "Grid").ToList();

@@ -14,12 +14,15 @@ public sealed class WindowTests
         QualitySettings.Shadows = ShadowQuality.All;
     }
 
-    [DisplayFact]
-    public void The_sandbox_renders_120_frames_with_the_block_shadow_darker_than_the_sunlit_floor()
+    [DisplayTheory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void The_sandbox_renders_120_frames_with_the_block_shadow_darker_than_the_sunlit_floor(float sceneScale)
     {
         ScreenImage? shot = null;
         using (var host = new DesktopHost(new DesktopOptions { StopAfterFrames = 120 }))
         {
+            host.Resolution.Fix(sceneScale);
             SceneManager.LoadSceneNow("sandbox");
             host.FrameDrawn += h => { if (h.Frames == 119) shot = h.CaptureScreen(); };
             host.Run();
@@ -51,7 +54,7 @@ public sealed class WindowTests
         var inSun = shot.Brightness((int)l.X, (int)l.Y);
         Assert.True(inShadow < inSun * 0.75f, $"shadow {inShadow:0.000} vs sunlit floor {inSun:0.000}");
 
-        // The UI is drawn over the scene: the button is its own orange with the white letters of its label.
+        // The UI is drawn over the scene at the window's own resolution, whatever the scene's: the button is its own orange with the white letters of its label.
         var button = SceneManager.ActiveScene.Find("UI/Button")!.GetComponent<RectTransform>()!.WorldRect;
         int orange = 0, white = 0;
         for (int y = (int)button.Y + 4; y < button.YMax - 4; y += 2)

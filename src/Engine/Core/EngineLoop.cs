@@ -11,12 +11,18 @@ public sealed class EngineLoop
     private double _fixedAccumulator;
     private float _smooth = -1;
 
+    /// <summary>Game seconds of one tick: the frame time of headless runs and of the window's fixed ticks.</summary>
+    public const float TickSeconds = 1f / 60f;
+
     public EngineLoop(IInputSource input) => InputSource = input;
 
     public IInputSource InputSource { get; set; }
 
     /// <summary>Physics steps run at most this many times per frame; the rest of a long frame is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 5;
+
+    /// <summary>True when a window's display loop keeps <see cref="GameTime.SmoothDeltaTime"/> on real frame times.</summary>
+    internal bool DisplayDrivesSmoothing { get; set; }
 
     /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void Frame(float realDeltaSeconds, Action? draw = null)
@@ -25,9 +31,17 @@ public sealed class EngineLoop
         GameTime.FrameCount++;
         GameTime.UnscaledDeltaTime = realDeltaSeconds;
         GameTime.UnscaledTime += realDeltaSeconds;
+        if (GameTime.Paused)
+        {
+            PausedFrame(world, draw);
+            return;
+        }
         var scaled = realDeltaSeconds * GameTime.TimeScale;
-        _smooth = _smooth < 0 ? scaled : _smooth + (scaled - _smooth) * 0.1f;
-        GameTime.SmoothDeltaTime = _smooth;
+        if (!DisplayDrivesSmoothing)
+        {
+            _smooth = _smooth < 0 ? scaled : _smooth + (scaled - _smooth) * 0.1f;
+            GameTime.SmoothDeltaTime = _smooth;
+        }
 
         // 1. input
         GameInput.Poll(InputSource);
@@ -63,6 +77,17 @@ public sealed class EngineLoop
         // 8. drawing
         draw?.Invoke();
         // 9. destroys, then a pending scene load
+        world.EndFrame();
+    }
+
+    // Game time and the fixed-step remainder stay as they were, so the frame after the pause goes on
+    // exactly as the frame before it would have.
+    private void PausedFrame(World world, Action? draw)
+    {
+        GameTime.DeltaTime = 0f;
+        GameInput.Poll(InputSource);
+        world.RunPausedFrame();
+        draw?.Invoke();
         world.EndFrame();
     }
 }

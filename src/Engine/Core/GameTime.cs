@@ -28,6 +28,14 @@ public static class GameTime
         set => _timeScale = value < 0 ? throw new ArgumentOutOfRangeException(nameof(value), "Time scale cannot be negative.") : value;
     }
 
+    /// <summary>
+    /// While true, game time stands still: frames run no physics, routines, waits, tweens, agents or
+    /// particles and no Update or LateUpdate except of behaviours marked
+    /// <see cref="RunsWhilePausedAttribute"/>; the pointer still reaches the user interface. Clearing
+    /// it resumes the game exactly where it stopped.
+    /// </summary>
+    public static bool Paused { get; set; }
+
     /// <summary>Real seconds of the current frame.</summary>
     public static float UnscaledDeltaTime { get; internal set; }
 
@@ -42,6 +50,6 @@ public static class GameTime
     internal static void Reset()
     {
         DeltaTime = 0; TimeExact = 0; UnscaledTime = 0; UnscaledDeltaTime = 0; SmoothDeltaTime = 0;
-        FrameCount = 0; _timeScale = 1f; FixedDeltaTime = 0.02f;
+        FrameCount = 0; _timeScale = 1f; FixedDeltaTime = 0.02f; Paused = false;
     }
 }

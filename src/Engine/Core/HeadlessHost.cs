@@ -8,7 +8,7 @@ namespace RopeRescue.Engine.Core;
 /// </summary>
 public sealed class HeadlessHost
 {
-    public HeadlessHost(float frameTime = 1f / 60f)
+    public HeadlessHost(float frameTime = EngineLoop.TickSeconds)
     {
         FrameTime = frameTime;
         Loop = new EngineLoop(Input);

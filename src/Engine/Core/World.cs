@@ -13,6 +13,8 @@ public sealed class World
     private readonly List<Behaviour> _fixedUpdaters = new();
     private readonly List<Behaviour> _lateUpdaters = new();
     private readonly List<Behaviour> _allBehaviours = new();
+    private readonly List<Behaviour> _pausedUpdaters = new();
+    private readonly List<Behaviour> _pausedLateUpdaters = new();
     private List<Behaviour> _pendingStart = new();
     private List<Behaviour> _pendingStartSwap = new();
     private readonly List<EngineObject> _destroyQueue = new();
@@ -81,6 +83,8 @@ public sealed class World
         if (overrides.Update) _updaters.Add(b);
         if (overrides.FixedUpdate) _fixedUpdaters.Add(b);
         if (overrides.LateUpdate) _lateUpdaters.Add(b);
+        if (overrides.RunsWhilePaused && overrides.Update) _pausedUpdaters.Add(b);
+        if (overrides.RunsWhilePaused && overrides.LateUpdate) _pausedLateUpdaters.Add(b);
         _pendingStart.Add(b);
     }
 
@@ -127,6 +131,27 @@ public sealed class World
             if (b.LiveEnabled && b.Started) b.CallLateUpdate();
         }
         for (int i = 0; i < _lateSystems.Count; i++) _lateSystems[i].AfterLateUpdate();
+    }
+
+    /// <summary>
+    /// A frame of a paused game: the pending starts, Update and LateUpdate of the behaviours that run
+    /// while paused, and the frame systems that do (the user interface). Game time does not move.
+    /// </summary>
+    internal void RunPausedFrame()
+    {
+        RunPendingStarts(pausedOnly: true);
+        for (int i = 0; i < _pausedUpdaters.Count; i++)
+        {
+            var b = _pausedUpdaters[i];
+            if (b.LiveEnabled && b.Started && !b.IsDestroyed) b.CallUpdate();
+        }
+        for (int i = 0; i < _frameSystems.Count; i++)
+            if (_frameSystems[i].RunsWhilePaused) _frameSystems[i].Advance(0f);
+        for (int i = 0; i < _pausedLateUpdaters.Count; i++)
+        {
+            var b = _pausedLateUpdaters[i];
+            if (b.LiveEnabled && b.Started && !b.IsDestroyed) b.CallLateUpdate();
+        }
     }
 
     /// <summary>Runs pending destroys, then a pending scene load.</summary>
@@ -224,6 +249,8 @@ public sealed class World
         RemoveDead(_updaters);
         RemoveDead(_fixedUpdaters);
         RemoveDead(_lateUpdaters);
+        RemoveDead(_pausedUpdaters);
+        RemoveDead(_pausedLateUpdaters);
         RemoveDead(_allBehaviours);
         RemoveDead(_pendingStart);
 
@@ -236,7 +263,8 @@ public sealed class World
         }
     }
 
-    private void RunPendingStarts()
+    // While paused only the behaviours that run while paused start; the others wait for the game to go on.
+    private void RunPendingStarts(bool pausedOnly = false)
     {
         if (_pendingStart.Count == 0) return;
         // Starts may create objects that register more pending starts; they run in this same pass.
@@ -246,19 +274,19 @@ public sealed class World
         {
             var b = list[i];
             if (b.IsDestroyed || b.Started) continue;
-            if (!b.LiveEnabled) { _pendingStart.Add(b); continue; }
+            if (!b.LiveEnabled || (pausedOnly && !CallbackPlan.For(b.GetType()).RunsWhilePaused)) { _pendingStart.Add(b); continue; }
             b.Started = true;
             b.CallStart();
         }
         list.Clear();
         _pendingStartSwap = list;
-        if (_pendingStart.Count > 0 && HasReadyStart()) RunPendingStarts();
+        if (_pendingStart.Count > 0 && HasReadyStart(pausedOnly)) RunPendingStarts(pausedOnly);
     }
 
-    private bool HasReadyStart()
+    private bool HasReadyStart(bool pausedOnly)
     {
         foreach (var b in _pendingStart)
-            if (b.LiveEnabled && !b.Started && !b.IsDestroyed) return true;
+            if (b.LiveEnabled && !b.Started && !b.IsDestroyed && (!pausedOnly || CallbackPlan.For(b.GetType()).RunsWhilePaused)) return true;
         return false;
     }
 

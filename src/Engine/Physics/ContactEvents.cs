@@ -89,7 +89,10 @@ internal sealed class ContactEvents(PhysicsWorld world)
         _candidates.Clear();
     }
 
-    /// <summary>Jitter never pairs two kinematic bodies; their touches are found here and reported, never solved.</summary>
+    /// <summary>
+    /// Jitter never pairs two kinematic bodies; their touches are found here through its tree and
+    /// reported, never solved. Spheres and capsules, what characters are made of, meet in closed form.
+    /// </summary>
     private void FindKinematicTouches()
     {
         var bodies = world.Bodies;
@@ -103,6 +106,7 @@ internal sealed class ContactEvents(PhysicsWorld world)
             {
                 var c = rb.Colliders[j];
                 if (c.TriggerCached || c.Shape is not { RigidBody: { } cb } cs) continue;
+                bool round = RoundContact.TryGetSegment(cs, cb, out var a0, out var a1, out var ar);
                 cs.CalculateBoundingBox(cb.Orientation, cb.Position, out var box);
                 _candidates.Clear();
                 var sink = new CandidateSink(_candidates);
@@ -114,8 +118,13 @@ internal sealed class ContactEvents(PhysicsWorld world)
                     if (o.Body is not { KinematicApplied: true } orb || ReferenceEquals(orb, rb) || s.RigidBody is not { } ob) continue;
                     if (!c.WantsContacts && !o.WantsContacts) continue;
                     if ((settings.CollisionRow(c.LayerCached) & (1u << o.LayerCached)) == 0) continue;
-                    if (!NarrowPhase.MprEpa(cs, s, cb.Orientation, ob.Orientation, cb.Position, ob.Position,
-                            out var pa, out var pb, out var normal, out _)) continue;
+                    JVector pa, pb, normal;
+                    if (round && RoundContact.TryGetSegment(s, ob, out var b0, out var b1, out var br))
+                    {
+                        if (!RoundContact.Touch(a0, a1, ar, b0, b1, br, out pa, out pb, out normal)) continue;
+                    }
+                    else if (!NarrowPhase.MprEpa(cs, s, cb.Orientation, ob.Orientation, cb.Position, ob.Position,
+                            out pa, out pb, out normal, out _)) continue;
                     _touches.Add(new Touch
                     {
                         A = cs, B = s, OwnerA = c, OwnerB = o, Point = Conv.ToNumerics((pa + pb) * 0.5f), Normal = Conv.ToNumerics(normal),

@@ -9,11 +9,14 @@ namespace RopeRescue.Engine.Platform;
 /// </summary>
 public static class AddressOpener
 {
-    /// <summary>Where accepted addresses go; the system opener unless a host or test replaces it.</summary>
-    public static Action<Uri> Opener { get; set; } = OpenWithSystem;
+    /// <summary>
+    /// Where accepted addresses go, answering whether the address could be opened; the system opener
+    /// unless a host or test replaces it.
+    /// </summary>
+    public static Func<Uri, bool> Opener { get; set; } = OpenWithSystem;
 
     /// <summary>Opens <paramref name="address"/>; anything but an http or https address is refused with a warning.</summary>
-    /// <returns>True when the address was handed to the opener.</returns>
+    /// <returns>True when the opener took the address; false when it was refused or no opener could be started.</returns>
     public static bool Open(string? address)
     {
         if (!TryParse(address, out var uri))
@@ -21,8 +24,7 @@ public static class AddressOpener
             Log.Warning($"Refused to open '{address}': only http and https addresses are opened.");
             return false;
         }
-        Opener(uri);
-        return true;
+        return Opener(uri);
     }
 
     /// <summary>True when <paramref name="address"/> is an absolute http or https address.</summary>
@@ -36,7 +38,7 @@ public static class AddressOpener
         return true;
     }
 
-    private static void OpenWithSystem(Uri uri)
+    private static bool OpenWithSystem(Uri uri)
     {
         var program = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         var start = new ProcessStartInfo(program) { UseShellExecute = false };
@@ -44,10 +46,12 @@ public static class AddressOpener
         try
         {
             using var process = Process.Start(start);
+            return process is not null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Warning($"Could not open '{uri.AbsoluteUri}' with {program}: {e.Message}");
+            return false;
         }
     }
 }

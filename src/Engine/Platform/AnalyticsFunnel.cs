@@ -4,7 +4,7 @@ namespace RopeRescue.Engine.Platform;
 
 /// <summary>
 /// The level funnel read back from an analytics log: starts, completes and fails per level, in
-/// level order. Lines that are not progression events are passed over; lines that are not valid
+/// level order. A lost attempt is one fail whether the player replayed it or left the game. Lines that are not progression events are passed over; lines that are not valid
 /// JSON objects are counted as damaged rather than stopping the report.
 /// </summary>
 public sealed class AnalyticsFunnel
@@ -26,6 +26,9 @@ public sealed class AnalyticsFunnel
     {
         if (!File.Exists(path)) return new AnalyticsFunnel([], 0);
         var counts = new SortedDictionary<(string World, string Level), int[]>(PathOrder.Instance);
+        // Per level, whether the attempt since its last start was already counted as failed: a lost
+        // level logs a loss line and, when the player replays, a fail event too; one fail either way.
+        var failed = new HashSet<(string World, string Level)>();
         int damaged = 0;
         foreach (var line in File.ReadLines(path))
         {
@@ -35,15 +38,19 @@ public sealed class AnalyticsFunnel
                 using var doc = JsonDocument.Parse(line);
                 var root = doc.RootElement;
                 if (root.ValueKind != JsonValueKind.Object) { damaged++; continue; }
-                if (Text(root, "event") != "progression") continue;
+                var kind = Text(root, "event");
+                if (kind is not ("progression" or "loss")) continue;
                 var world = Text(root, "progression01");
                 var level = Text(root, "progression02");
-                int slot = Text(root, "status") switch { "start" => 0, "complete" => 1, "fail" => 2, _ => -1 };
+                int slot = kind == "loss" ? 2 : Text(root, "status") switch { "start" => 0, "complete" => 1, "fail" => 2, _ => -1 };
                 if (world is null || level is null || slot < 0) { damaged++; continue; }
-                if (!counts.TryGetValue((world, level), out var c)) counts[(world, level)] = c = new int[3];
+                var key = (world, level);
+                if (!counts.TryGetValue(key, out var c)) counts[key] = c = new int[3];
+                if (slot == 0) failed.Remove(key);
+                if (slot == 2 && !failed.Add(key)) continue;
                 c[slot]++;
             }
-            catch (JsonException)
+            catch (Exception e) when (e is JsonException or InvalidOperationException)
             {
                 damaged++;
             }

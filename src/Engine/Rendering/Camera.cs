@@ -1,6 +1,7 @@
 using System.Numerics;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Input;
+using RopeRescue.Engine.UI;
 
 namespace RopeRescue.Engine.Rendering;
 
@@ -8,6 +9,9 @@ namespace RopeRescue.Engine.Rendering;
 /// A perspective camera looking along its transform's forward. The first enabled camera marked main
 /// (or else the first enabled one) is <see cref="Main"/>. Screen points are pixels with the origin at
 /// the bottom left, y up, the same as pointer and UI positions; the screen size is the host's.
+/// <see cref="FieldOfView"/> is the vertical angle on the portrait screen the levels are composed
+/// for; a wider screen sees more at the sides, a narrower one more above and below, so the portrait
+/// view always stays whole (<see cref="PortraitFrame"/>).
 /// </summary>
 public sealed class Camera : Behaviour
 {
@@ -51,12 +55,24 @@ public sealed class Camera : Behaviour
     /// <summary>Width over height of the screen.</summary>
     public float Aspect => PixelWidth / PixelHeight;
 
+    /// <summary>
+    /// Width over height of the reference portrait view (1080x1920). Game logic that depends on what
+    /// the camera sees judges by this view, so a window's shape never changes the game.
+    /// </summary>
+    public const float ReferenceAspect = 1080f / 1920f;
+
     /// <summary>World to camera space (row vectors; camera space is left-handed, +Z forward).</summary>
     public Matrix4x4 ViewMatrix => Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
 
+    /// <summary>The vertical view angle in degrees on a screen of <paramref name="aspect"/> (width over height).</summary>
+    public float VerticalFieldOfView(float aspect) => 360f / MathF.PI * MathF.Atan(PortraitFrame.TanHalfVertical(FieldOfView, aspect));
+
     /// <summary>Camera space to clip space, depth 0 at the near plane and 1 at the far plane.</summary>
-    public Matrix4x4 ProjectionMatrix =>
-        Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * MathF.PI / 180f, Aspect, NearClip, FarClip);
+    public Matrix4x4 ProjectionMatrix => ProjectionFor(Aspect);
+
+    /// <summary>The projection on a screen of <paramref name="aspect"/> (width over height).</summary>
+    public Matrix4x4 ProjectionFor(float aspect) =>
+        Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(2f * MathF.Atan(PortraitFrame.TanHalfVertical(FieldOfView, aspect)), aspect, NearClip, FarClip);
 
     /// <summary>
     /// The ray from the near plane through a screen point (pixels, origin bottom left); z of
@@ -64,7 +80,7 @@ public sealed class Camera : Behaviour
     /// </summary>
     public Ray ScreenPointToRay(Vector3 screenPoint)
     {
-        var tanHalf = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var tanHalf = PortraitFrame.TanHalfVertical(FieldOfView, Aspect);
         var nx = screenPoint.X / PixelWidth * 2f - 1f;
         var ny = screenPoint.Y / PixelHeight * 2f - 1f;
         var local = new Vector3(nx * tanHalf * Aspect, ny * tanHalf, 1f);
@@ -83,7 +99,7 @@ public sealed class Camera : Behaviour
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
-        var tanHalf = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var tanHalf = PortraitFrame.TanHalfVertical(FieldOfView, Aspect);
         var z = local.Z;
         var safeZ = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
         var nx = local.X / (safeZ * tanHalf * Aspect);
@@ -92,10 +108,13 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Fills six planes (left, right, bottom, top, near, far) whose inside is where ax+by+cz+d >= 0.</summary>
-    public void GetFrustumPlanes(Span<Vector4> planes)
+    public void GetFrustumPlanes(Span<Vector4> planes) => GetFrustumPlanes(planes, Aspect);
+
+    /// <summary>The planes of this camera's view on a screen of the given width over height.</summary>
+    public void GetFrustumPlanes(Span<Vector4> planes, float aspect)
     {
         if (planes.Length < 6) throw new ArgumentException("Six planes are needed.", nameof(planes));
-        var m = ViewMatrix * ProjectionMatrix;
+        var m = ViewMatrix * ProjectionFor(aspect);
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);

@@ -28,14 +28,55 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>True while the renderer is inside the view of at least one camera (updated each frame after LateUpdate).</summary>
     public bool IsVisible { get; internal set; }
 
+    /// <summary>Whether the window shows it: <see cref="IsVisible"/>, or in the part of a wide window beside the reference view.</summary>
+    public bool IsOnScreen { get; internal set; }
+
     /// <summary>The material actually drawn with.</summary>
     public Material EffectiveMaterial => SharedMaterial ?? Material.Default;
 
     /// <summary>Box around the mesh in its own space.</summary>
     public Bounds LocalBounds => LocalBoundsOf(Mesh);
 
-    /// <summary>World-space box around the mesh as it stands now.</summary>
-    public Bounds Bounds => LocalBoundsOf(Mesh).Transformed(Transform.LocalToWorld);
+    /// <summary>World-space box around the mesh as it stands now (worked out again only after the transform or mesh changed).</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var t = Transform;
+            if (t.Version != _boundsVersion || Mesh != _boundsMesh)
+            {
+                _bounds = LocalBoundsOf(Mesh).Transformed(t.LocalToWorld);
+                _boundsVersion = t.Version;
+                _boundsMesh = Mesh;
+            }
+            return _bounds;
+        }
+    }
+
+    [RuntimeState] private Bounds _bounds;
+    [RuntimeState] private int _boundsVersion = -1;
+    [RuntimeState] private PrimitiveType _boundsMesh;
+
+    /// <summary>
+    /// Whether a behaviour of this object hears of visibility changes. Worked out again when the
+    /// object's component count changes.
+    /// </summary>
+    internal bool HasVisibilityListener
+    {
+        get
+        {
+            var comps = SceneObject.Components;
+            if (comps.Count == _listenerCount) return _hasListener;
+            _listenerCount = comps.Count;
+            _hasListener = false;
+            for (int i = 0; i < comps.Count && !_hasListener; i++)
+                _hasListener = comps[i] is Behaviour b && VisibilityInterest.Wants(b.GetType());
+            return _hasListener;
+        }
+    }
+
+    [RuntimeState] private int _listenerCount = -1;
+    [RuntimeState] private bool _hasListener;
 
     /// <summary>The local box of a built-in mesh.</summary>
     public static Bounds LocalBoundsOf(PrimitiveType mesh) => mesh switch

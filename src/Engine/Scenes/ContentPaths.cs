@@ -32,7 +32,7 @@ public static class ContentPaths
         if (!string.IsNullOrEmpty(env))
         {
             if (File.Exists(Path.Combine(env, "build.yaml"))) return Path.GetFullPath(env);
-            throw new DirectoryNotFoundException($"ROPERESCUE_CONTENT is '{env}', but it holds no build.yaml.");
+            throw new ContentFolderNotFoundException($"ROPERESCUE_CONTENT is '{env}', but it holds no build.yaml.");
         }
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
@@ -42,7 +42,7 @@ public static class ContentPaths
                 if (File.Exists(Path.Combine(candidate, "build.yaml"))) return candidate;
             }
         }
-        throw new DirectoryNotFoundException(
+        throw new ContentFolderNotFoundException(
             $"No content folder found: looked for content/build.yaml above '{AppContext.BaseDirectory}' and '{Directory.GetCurrentDirectory()}'. Set ROPERESCUE_CONTENT to the content folder.");
     }
 }

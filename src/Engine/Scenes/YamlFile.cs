@@ -1,11 +1,20 @@
 using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
 
 namespace RopeRescue.Engine.Scenes;
 
-/// <summary>Reads a YAML content file into nodes that keep their line and column for error messages.</summary>
+/// <summary>
+/// Reads a YAML content file into nodes that keep their line and column for error messages. Whatever
+/// the text holds, the outcome is the nodes or a <see cref="ContentException"/> with a position: lists
+/// and mappings nest at most <see cref="MaxDepth"/> deep, every mapping key is a plain scalar, and any
+/// failure of the YAML library is reported where the parser stood.
+/// </summary>
 public static class YamlFile
 {
+    /// <summary>How deep lists and mappings may nest; far beyond any content, far below the stack's limit.</summary>
+    public const int MaxDepth = 64;
+
     /// <summary>The document's root node; a missing or malformed file throws a <see cref="ContentException"/>.</summary>
     public static YamlNode Load(string fullPath)
     {
@@ -14,30 +23,67 @@ public static class YamlFile
         try
         {
             using var reader = new StreamReader(fullPath);
-            var stream = new YamlStream();
-            stream.Load(reader);
-            if (stream.Documents.Count == 0) throw new ContentException(name, 1, 1, "the file is empty; expected a YAML mapping");
-            return stream.Documents[0].RootNode;
+            return Read(reader, name, "file");
         }
-        catch (YamlException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(name, (int)e.Start.Line, (int)e.Start.Column, "malformed YAML: " + Innermost(e).Message, e);
+            throw new ContentException(name, 0, 0, $"cannot be read: {e.Message}", e);
         }
     }
 
     /// <summary>Parses YAML text (tests, tools); <paramref name="name"/> is used in messages.</summary>
-    public static YamlNode Parse(string text, string name)
+    public static YamlNode Parse(string text, string name) => Read(new StringReader(text), name, "text");
+
+    private static YamlNode Read(TextReader text, string name, string what)
     {
+        var parser = new GuardedParser(new Parser(text), name);
+        var stream = new YamlStream();
         try
         {
-            var stream = new YamlStream();
-            stream.Load(new StringReader(text));
-            if (stream.Documents.Count == 0) throw new ContentException(name, 1, 1, "the text is empty; expected a YAML mapping");
-            return stream.Documents[0].RootNode;
+            stream.Load(parser);
         }
+        catch (ContentException) { throw; }
         catch (YamlException e)
         {
             throw new ContentException(name, (int)e.Start.Line, (int)e.Start.Column, "malformed YAML: " + Innermost(e).Message, e);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or InvalidCastException or FormatException or OverflowException)
+        {
+            // The library's own slips (a duplicate key, an alias it cannot place) carry no position.
+            var at = parser.Position;
+            throw new ContentException(name, (int)at.Line, (int)at.Column, "malformed YAML: " + e.Message, e);
+        }
+        if (stream.Documents.Count == 0) throw new ContentException(name, 1, 1, $"the {what} is empty; expected a YAML mapping");
+        var root = stream.Documents[0].RootNode;
+        CheckKeys(root, name);
+        return root;
+    }
+
+    // Readers look every key up by its text, so a list or mapping used as a key is refused here,
+    // once, for all of them. The depth limit above bounds the walk; aliases are visited once.
+    private static void CheckKeys(YamlNode root, string name)
+    {
+        var seen = new HashSet<YamlNode>(ReferenceEqualityComparer.Instance);
+        var todo = new Stack<YamlNode>();
+        todo.Push(root);
+        while (todo.Count > 0)
+        {
+            var node = todo.Pop();
+            if (!seen.Add(node)) continue;
+            switch (node)
+            {
+                case YamlMappingNode map:
+                    foreach (var (k, v) in map.Children)
+                    {
+                        if (k is not YamlScalarNode)
+                            throw new ContentException(name, k.Line(), k.Column(), $"a key must be a plain name, found {k.Describe()} used as a key");
+                        todo.Push(v);
+                    }
+                    break;
+                case YamlSequenceNode seq:
+                    foreach (var item in seq.Children) todo.Push(item);
+                    break;
+            }
         }
     }
 
@@ -58,4 +104,34 @@ public static class YamlFile
         YamlMappingNode => "a mapping",
         _ => "a node",
     };
+
+    /// <summary>Passes the parser's events on, refusing nesting deeper than <see cref="MaxDepth"/>.</summary>
+    private sealed class GuardedParser(IParser inner, string name) : IParser
+    {
+        private int _depth;
+
+        public ParsingEvent? Current => inner.Current;
+
+        /// <summary>Where the last event started (the start of the text before the first).</summary>
+        public Mark Position => inner.Current?.Start ?? Mark.Empty;
+
+        public bool MoveNext()
+        {
+            if (!inner.MoveNext()) return false;
+            switch (inner.Current)
+            {
+                case SequenceStart or MappingStart:
+                    if (++_depth > MaxDepth)
+                    {
+                        var at = inner.Current.Start;
+                        throw new ContentException(name, (int)at.Line, (int)at.Column, $"lists and mappings nest more than {MaxDepth} deep");
+                    }
+                    break;
+                case SequenceEnd or MappingEnd:
+                    _depth--;
+                    break;
+            }
+            return true;
+        }
+    }
 }

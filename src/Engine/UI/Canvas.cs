@@ -7,17 +7,17 @@ namespace RopeRescue.Engine.UI;
 
 /// <summary>
 /// A screen-space surface for widgets. Its units are reference pixels of a
-/// <see cref="ReferenceResolution"/> screen (1080x1920); it scales them to the real screen by
-/// <see cref="ScaleFactor"/> and sits with its centre at the screen's centre, so its widgets' world
-/// positions are screen pixels. Canvases with a higher <see cref="SortOrder"/> draw on top.
+/// <see cref="ReferenceResolution"/> screen (1080x1920), and it always spans exactly that: on a
+/// screen of another shape it is the largest rectangle of the reference's shape centred on the
+/// screen (<see cref="PortraitFrame"/>), scaled by <see cref="ScaleFactor"/>, so widgets keep their
+/// places relative to each other and never overlap or shrink out of reach on wide or square
+/// windows. Its widgets' world positions are screen pixels. Canvases with a higher
+/// <see cref="SortOrder"/> draw on top.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
     /// <summary>The screen size the layout is authored for.</summary>
     public Vector2 ReferenceResolution = new(1080f, 1920f);
-
-    /// <summary>0 scales by width, 1 by height, between the two a blend (in log space).</summary>
-    public float MatchWidthOrHeight = 0.5f;
 
     /// <summary>Draw and hit-test order among canvases: higher is on top.</summary>
     public int SortOrder;
@@ -40,21 +40,14 @@ public sealed class Canvas : Behaviour
     /// <summary>Pins the screen size (the window calls this on resize); null follows the input source again.</summary>
     public void SetScreenSize(Vector2? pixels) => _screenSize = pixels;
 
-    /// <summary>Screen pixels per canvas unit.</summary>
-    public float ScaleFactor
-    {
-        get
-        {
-            var screen = ScreenSize;
-            var byWidth = MathF.Log2(screen.X / ReferenceResolution.X);
-            var byHeight = MathF.Log2(screen.Y / ReferenceResolution.Y);
-            var k = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-            return MathF.Pow(2f, byWidth + (byHeight - byWidth) * k);
-        }
-    }
+    /// <summary>Screen pixels per canvas unit: the reference fitted whole into the screen.</summary>
+    public float ScaleFactor => PortraitFrame.Scale(ScreenSize, ReferenceResolution);
 
-    /// <summary>Size of the canvas in its own units: the screen divided by the scale factor.</summary>
-    public Vector2 Size => ScreenSize / ScaleFactor;
+    /// <summary>Size of the canvas in its own units: the reference resolution.</summary>
+    public Vector2 Size => ReferenceResolution;
+
+    /// <summary>The canvas's rectangle on the screen in pixels (origin bottom left): the centred portrait rectangle.</summary>
+    public Rect ScreenRect => PortraitFrame.Fit(ScreenSize, ReferenceResolution);
 
     /// <summary>The canvas's rectangle in its own units, centred on its pivot.</summary>
     public Rect Rect

@@ -7,9 +7,11 @@ namespace RopeRescue.Engine.UI;
 /// <summary>
 /// The pointer side of the user interface: hit tests over the raycast-target widgets of every
 /// enabled canvas, topmost first, and the press and click of buttons from the frame's pointer input.
-/// Hidden widgets (inactive objects, disabled components) are never hit.
+/// Hidden widgets (inactive objects, disabled components) are never hit. After LateUpdate it lays
+/// out every canvas and its active widgets, so the layout is settled at the same point of every tick
+/// and drawing it (which reads the layout) never changes the game.
 /// </summary>
-public sealed class EventSystem : IFrameSystem
+public sealed class EventSystem : IFrameSystem, ILateFrameSystem
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _order = new();
@@ -23,6 +25,9 @@ public sealed class EventSystem : IFrameSystem
     /// <summary>Pointer handling runs before the tweens of the frame.</summary>
     public int FrameOrder => 50;
 
+    /// <summary>Buttons work while the game is paused: they are how a pause ends.</summary>
+    public bool RunsWhilePaused => true;
+
     /// <summary>The button the held pointer went down on, if any.</summary>
     public Button? PressedButton => _pressed;
 
@@ -33,6 +38,30 @@ public sealed class EventSystem : IFrameSystem
         {
             SortCanvases();
             return _order;
+        }
+    }
+
+    /// <summary>Lays out every enabled canvas and the widgets on its active objects.</summary>
+    public void AfterLateUpdate()
+    {
+        for (int c = 0; c < _canvases.Count; c++)
+        {
+            var canvas = _canvases[c];
+            if (!canvas.IsActiveAndEnabled) continue;
+            canvas.Layout();
+            SyncWidgets(canvas.Transform);
+        }
+
+        static void SyncWidgets(Transform t)
+        {
+            var children = t.Children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                if (!child.SceneObject.ActiveSelf) continue;
+                child.SceneObject.GetComponent<RectTransform>()?.Sync();
+                SyncWidgets(child);
+            }
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using RopeRescue.Engine.Platform;
+using RopeRescue.Framework.Levels;
 
 namespace RopeRescue.Framework.Monetization;
 
@@ -25,10 +26,14 @@ public sealed class SdkAnalyticsProvider : IAnalytics
     public void LevelFinish(int index) => AnalyticsLayer.ProgressionEvent(AnalyticsProgressionStatus.Complete, World, LevelPart(index));
 
     /// <summary>
-    /// Sends nothing: a loss reaches the service as the fail event of the replay that follows it,
-    /// so reporting it here as well would count every lost attempt twice.
+    /// Sends no service event: a loss reaches the service as the fail event of the replay that follows
+    /// it. A loss line on the started level's path goes beside it in the log, so the funnel counts a
+    /// lost level the player quit instead of replaying. <paramref name="level"/> is the build index,
+    /// not the ordinal the path is named by; the stored ordinal still is the attempt's, as it only
+    /// rises when the player moves on.
     /// </summary>
-    public void FailLevel(int level) { }
+    public void FailLevel(int level) =>
+        AnalyticsLayer.LossEvent(World, LevelPart(SettingsStore.GetInt(SceneProgression.TotalFinishedScenesKey, 1)));
 
     public void Restart(int level) => AnalyticsLayer.ProgressionEvent(AnalyticsProgressionStatus.Fail, World, LevelPart(level));
 }

@@ -9,6 +9,7 @@ namespace RopeRescue.Framework.Ui;
 /// full size, after <see cref="Delay"/> seconds, so a screen's parts arrive one after the other
 /// instead of all at once. It runs on unscaled time, so a paused game still animates its screens.
 /// </summary>
+[RunsWhilePaused]
 public sealed class PopIn : Behaviour
 {
     /// <summary>The fraction of its size the widget starts at.</summary>

@@ -9,7 +9,11 @@ namespace RopeRescue.Framework.Ui;
 /// <summary>
 /// The settings panel of a level: the haptics switch and the privacy policy. Its button shows only
 /// while the level is played; the open panel closes on a release outside the user interface.
+/// While it is open the game is paused (<see cref="GameTime.Paused"/>) and resumes exactly where it
+/// stopped when it closes; Esc opens and closes it while the level is played, and the level's end
+/// closes it, so a result screen never comes up under an open panel.
 /// </summary>
+[RunsWhilePaused]
 public sealed class SettingsHandler : InjectedMono
 {
     /// <summary>Settings key of the haptic switch: 1 is off, anything else (or nothing) is on.</summary>
@@ -20,8 +24,10 @@ public sealed class SettingsHandler : InjectedMono
     private SceneObject? _root;
     private SceneObject _hapticOn = null!;
     private SceneObject _hapticOff = null!;
+    private TimedNotice? _addressNotice;
 
     [RuntimeState] private bool _isOpen;
+    [RuntimeState] private bool _playing;
 
     /// <summary>Whether haptic pulses play; read from and written to the settings store at once.</summary>
     public static bool IsHaptic
@@ -42,9 +48,18 @@ public sealed class SettingsHandler : InjectedMono
         _signalBus.Sub<FinishLevelHandler.FinishSignal>(OnFinishLevel);
     }
 
-    public void OnStart(StartMenu.OnStartLevel signal) => _root?.SetActive(true);
+    public void OnStart(StartMenu.OnStartLevel signal)
+    {
+        _playing = true;
+        _root?.SetActive(true);
+    }
 
-    public void OnFinishLevel(FinishLevelHandler.FinishSignal signal) => _root?.SetActive(false);
+    public void OnFinishLevel(FinishLevelHandler.FinishSignal signal)
+    {
+        _playing = false;
+        _root?.SetActive(false);
+        if (_isOpen) CloseView();
+    }
 
     /// <summary>The settings button: opens the panel, or closes it when open.</summary>
     public void OpenView()
@@ -56,6 +71,7 @@ public sealed class SettingsHandler : InjectedMono
         }
         _view.SetActive(true);
         _isOpen = true;
+        GameTime.Paused = true;
     }
 
     public void OnEnableHaptic()
@@ -70,7 +86,25 @@ public sealed class SettingsHandler : InjectedMono
         UpdateView();
     }
 
-    public void OpenPrivacyPolicy() => AddressOpener.Open(_url);
+    /// <summary>
+    /// Hands the privacy policy's address to the system's browser; when no browser can be started
+    /// the address is shown on the screen instead, so the player can still find it.
+    /// </summary>
+    public void OpenPrivacyPolicy()
+    {
+        if (AddressOpener.Open(_url) || !AddressOpener.TryParse(_url, out var uri)) return;
+        _addressNotice?.Show($"No browser could be opened.\nThe privacy policy is at\n{uri.AbsoluteUri}");
+    }
+
+    protected override void Update()
+    {
+        if (_playing && GameInput.GetKeyDown(Key.Escape)) OpenView();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_isOpen) GameTime.Paused = false;
+    }
 
     protected override void LateUpdate()
     {
@@ -82,6 +116,7 @@ public sealed class SettingsHandler : InjectedMono
     private void CloseView()
     {
         _view.SetActive(false);
+        if (_isOpen) GameTime.Paused = false;
         _isOpen = false;
     }
 

@@ -5,6 +5,7 @@ using RopeRescue.Engine.UI;
 namespace RopeRescue.Framework.Ui;
 
 /// <summary>A frame-rate label: "FPS: " and the frames per second of the smoothed frame time.</summary>
+[RunsWhilePaused]
 public sealed class showFPS : Behaviour
 {
     private const string Prefix = "FPS: ";

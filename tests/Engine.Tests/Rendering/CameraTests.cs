@@ -1,6 +1,7 @@
 using System.Numerics;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Rendering;
+using RopeRescue.Engine.UI;
 
 namespace RopeRescue.Engine.Tests.Rendering;
 
@@ -74,5 +75,34 @@ public sealed class CameraTests
         Assert.Same(_camera, Camera.Main);
         _camera.Enabled = false;
         Assert.Null(Camera.Main);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)] // landscape
+    [InlineData(800, 800)]   // square
+    [InlineData(540, 1400)]  // narrower than the portrait screen
+    [InlineData(300, 533)]
+    public void What_the_portrait_screen_shows_lands_whole_in_the_centred_portrait_frame(float width, float height)
+    {
+        // Points at the edges and corners of the portrait view, 25 m out.
+        var portrait = new Vector2(1080, 1920);
+        var points = new List<(Vector2 at, Vector3 world)>();
+        foreach (var at in new[] { new Vector2(0, 0), new Vector2(1080, 1920), new Vector2(0, 1920), new Vector2(540, 0), new Vector2(1080, 700) })
+            points.Add((at, _camera.ScreenPointToRay(at).GetPoint(25f)));
+
+        _host.Input.ScreenSize = new Vector2(width, height);
+        _host.Step();
+        var frame = PortraitFrame.Of(new Vector2(width, height));
+        var scale = frame.Width / portrait.X;
+        foreach (var (at, world) in points)
+        {
+            var seen = _camera.WorldToScreenPoint(world);
+            Assert.Equal(frame.X + at.X * scale, seen.X, 0.05f);
+            Assert.Equal(frame.Y + at.Y * scale, seen.Y, 0.05f);
+        }
+        // The projection the renderer uses agrees: the portrait frame's top edge is where clip space ends.
+        var top = points[1].world;
+        var clip = Vector4.Transform(new Vector4(top, 1), _camera.ViewMatrix * _camera.ProjectionMatrix);
+        Assert.Equal(frame.YMax / height * 2 - 1, clip.Y / clip.W, 1e-3f);
     }
 }

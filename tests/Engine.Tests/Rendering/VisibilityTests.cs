@@ -84,4 +84,90 @@ public sealed class VisibilityTests
         Assert.False(r.IsVisible);
         Assert.Empty(w.Seen);
     }
+
+    [Fact]
+    public void A_renderer_carried_out_of_view_by_its_parent_is_told()
+    {
+        var (r, w) = Box(new Vector3(0, 0, 10));
+        var carrier = new SceneObject("Carrier");
+        r.Transform.SetParent(carrier.Transform, worldPositionStays: true);
+        _host.Step();
+        carrier.Transform.Position = new Vector3(0, 0, -30);
+        _host.Step();
+        Assert.Equal(new[] { "visible", "invisible" }, w.Seen);
+        Assert.True(r.Bounds.Center.Z < -10, $"bounds still at {r.Bounds.Center}");
+    }
+
+    [Fact]
+    public void Only_renderers_that_someone_listens_to_are_tested_until_a_drawing_host_asks_for_every_one()
+    {
+        var (watched, _) = Box(new Vector3(0, 0, 10));
+        var plain = new SceneObject("Plain").AddComponent<MeshRenderer>();
+        plain.Transform.Position = new Vector3(0, 0, 12);
+        _host.Step();
+        Assert.True(watched.IsVisible);
+        Assert.False(plain.IsVisible);
+
+        var world = World.Current.GetSystem<RenderWorld>();
+        world.TestEveryRenderer();
+        Assert.True(plain.IsVisible);
+        plain.Transform.Position = new Vector3(0, 0, -12);
+        _host.Step();
+        Assert.False(plain.IsVisible);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 8f, 0f, 20f, 0f)]   // wide: more at the sides
+    [InlineData(540, 1400, 0f, 7.5f, 0f, 20f)] // narrow: more above and below
+    public void Beyond_the_reference_view_a_window_of_another_shape_draws_what_it_shows_but_the_game_is_not_told(
+        float width, float height, float bandX, float bandY, float outX, float outY)
+    {
+        _host.Input.ScreenSize = new Vector2(width, height);
+        var (band, bandWatcher) = Box(new Vector3(bandX, bandY, 10));
+        var (beyond, _) = Box(new Vector3(outX, outY, 10));
+        World.Current.GetSystem<RenderWorld>().TestEveryRenderer();
+        _host.Step();
+        Assert.False(band.IsVisible);
+        Assert.Empty(bandWatcher.Seen);
+        Assert.True(band.IsOnScreen, "the band beside the reference view is drawn");
+        Assert.False(beyond.IsOnScreen || beyond.IsVisible);
+    }
+}
+
+public sealed class ReferenceViewVisibilityTests
+{
+    private sealed class Listener : Behaviour
+    {
+        protected override void OnBecameVisible() { }
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 800)]
+    [InlineData(300, 700)]
+    public void Visibility_is_judged_by_the_portrait_reference_view_whatever_the_screen(int width, int height)
+    {
+        World.Reset();
+        var host = new HeadlessHost();
+        host.Input.ScreenSize = new Vector2(width, height);
+        new SceneObject("Camera").AddComponent<Camera>();
+        // At 10 m a 60 degree portrait view reaches 3.25 m to each side, a square one 5.8 m, a landscape one 10.3 m.
+        var inside = new SceneObject("Inside");
+        inside.Transform.Position = new Vector3(2.5f, 0, 10);
+        var insideRenderer = inside.AddComponent<MeshRenderer>();
+        inside.AddComponent<Listener>();
+        var beside = new SceneObject("Beside");
+        beside.Transform.Position = new Vector3(6f, 0, 10);
+        var besideRenderer = beside.AddComponent<MeshRenderer>();
+        beside.AddComponent<Listener>();
+        World.Current.GetSystem<RenderWorld>().TestEveryRenderer();
+        host.Step();
+
+        Assert.True(insideRenderer.IsVisible);
+        Assert.False(besideRenderer.IsVisible);
+        // The window still draws what a wide screen shows beside the reference view.
+        Assert.Equal(width >= height, besideRenderer.IsOnScreen);
+        Assert.True(insideRenderer.IsOnScreen);
+    }
 }

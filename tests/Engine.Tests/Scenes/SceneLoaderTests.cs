@@ -200,6 +200,38 @@ public sealed class SceneLoaderTests : IDisposable
             "objects:\n  - name: A\n    components:\n      - Kinds: { _small: 70000 }\n",
             "scenes/test.scene.yaml:4:26: object 'A', component Kinds, field _small: 70000 is out of range for UInt16"
         },
+        {
+            "objects: " + new string('[', 100_000),
+            "scenes/test.scene.yaml:1:73: lists and mappings nest more than 64 deep"
+        },
+        {
+            "objects:\n" + string.Concat(Enumerable.Range(0, 100).Select(i => new string(' ', i) + "- \n")),
+            "scenes/test.scene.yaml:65:64: lists and mappings nest more than 64 deep"
+        },
+        {
+            "objects:\n  - [a, b]: 1\n",
+            "scenes/test.scene.yaml:2:5: a key must be a plain name, found a list used as a key"
+        },
+        {
+            "? { name: A }\n: 1\n",
+            "scenes/test.scene.yaml:1:3: a key must be a plain name, found a mapping used as a key"
+        },
+        {
+            "objects:\n  - name: A\n    components:\n      - { [x]: 1 }\n",
+            "scenes/test.scene.yaml:4:11: a key must be a plain name, found a list used as a key"
+        },
+        {
+            "objects: []\nobjects: []\n",
+            "scenes/test.scene.yaml:2:1: malformed YAML: Duplicate key objects"
+        },
+        {
+            "objects: *nowhere\n",
+            "scenes/test.scene.yaml:1:1: malformed YAML: The anchor 'nowhere'"
+        },
+        {
+            "objects:\n  - name: \"\\uD800\"\n",
+            "scenes/test.scene.yaml:2:11: malformed YAML: While scanning a quoted scalar, found invalid Unicode surrogates."
+        },
     };
 
     [Theory]

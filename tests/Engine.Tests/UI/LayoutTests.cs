@@ -15,16 +15,24 @@ public sealed class LayoutTests
     }
 
     [Theory]
-    [InlineData(1080, 1920, 1f)]
-    [InlineData(540, 960, 0.5f)]
-    [InlineData(2160, 3840, 2f)]
-    [InlineData(1080, 3840, 1.41421f)] // half width, half height in log space
-    public void The_canvas_scales_from_the_1080_by_1920_reference(float width, float height, float expected)
+    [InlineData(1080, 1920, 1f, 0f, 0f)]
+    [InlineData(540, 960, 0.5f, 0f, 0f)]
+    [InlineData(2160, 3840, 2f, 0f, 0f)]
+    [InlineData(1080, 3840, 1f, 0f, 960f)]        // narrower: bands above and below
+    [InlineData(1920, 1080, 0.5625f, 656.25f, 0f)] // landscape: bands at the sides
+    [InlineData(800, 800, 0.416667f, 175f, 0f)]     // square
+    [InlineData(300, 533, 0.27760f, 0.09375f, 0f)]  // the smallest window, a hair wider than 9:16
+    public void The_canvas_is_its_reference_fitted_whole_and_centred_in_the_screen(float width, float height, float scale, float left, float bottom)
     {
         var canvas = UiFixture.Canvas();
         canvas.SetScreenSize(new Vector2(width, height));
-        Assert.Equal(expected, canvas.ScaleFactor, 1e-4f);
-        Assert.Equal(width / expected, canvas.Size.X, 0.01f);
+        Assert.Equal(scale, canvas.ScaleFactor, 1e-3f);
+        Assert.Equal(new Vector2(1080, 1920), canvas.Size);
+        var r = canvas.ScreenRect;
+        Assert.Equal(left, r.X, 0.01f);
+        Assert.Equal(bottom, r.Y, 0.01f);
+        Assert.Equal(width - left, r.XMax, 0.01f);
+        Assert.Equal(height - bottom, r.YMax, 0.01f);
     }
 
     [Fact]
@@ -94,12 +102,12 @@ public sealed class LayoutTests
         rt.AnchoredPosition = new Vector2(-20, -20);
         Assert.Equal(new Rect(960, 1800, 100, 100), rt.WorldRect);
 
-        canvas.SetScreenSize(new Vector2(1080, 2400)); // taller screen, same width: scale 1.118
-        var f = canvas.ScaleFactor;
+        // A landscape window: the canvas is 607.5 x 1080 in the middle, from x = 656.25.
+        canvas.SetScreenSize(new Vector2(1920, 1080));
         var r = rt.WorldRect;
-        Assert.Equal(1080 - 20 * f, r.XMax, 0.01f);
-        Assert.Equal(2400 - 20 * f, r.YMax, 0.01f);
-        Assert.Equal(100 * f, r.Width, 0.01f);
+        Assert.Equal(656.25f + 607.5f - 20 * 0.5625f, r.XMax, 0.01f);
+        Assert.Equal(1080 - 20 * 0.5625f, r.YMax, 0.01f);
+        Assert.Equal(100 * 0.5625f, r.Width, 0.01f);
         Assert.Equal(new Vector2(-20, -20), rt.AnchoredPosition);
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Platform;
+using RopeRescue.Framework.Levels;
 using RopeRescue.Framework.Monetization;
 
 namespace RopeRescue.Framework.Tests.Monetization;
@@ -76,6 +77,8 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void The_handler_sends_progression_events_as_json_lines_and_a_loss_only_through_the_replay()
     {
+        SettingsStore.UseMemory();
+        SettingsStore.SetInt(SceneProgression.TotalFinishedScenesKey, 2);
         var handler = new SceneObject("System").AddComponent<AnalyticsHandler>();
         Assert.IsType<SdkAnalyticsProvider>(handler.Provider);
         handler.LevelStart(2);
@@ -89,17 +92,20 @@ public sealed class AnalyticsTests : IDisposable
         {
             "progression" => $"{e.GetProperty("status")} {e.GetProperty("progression01")}/{e.GetProperty("progression02")}",
             "design" => "design " + e.GetProperty("id").GetString(),
+            "loss" => $"loss {e.GetProperty("progression01")}/{e.GetProperty("progression02")}",
             var other => other!,
         };
         Assert.Equal(new[]
         {
             "initialise",
             "start world01/level0002",
+            "loss world01/level0002", // for the funnel only; the service hears of it through the replay
             "fail world01/level0002",
             "complete world01/level0002",
             "design shop \"opened\"\nnow",
         }, lines.Select(Shape));
         Assert.All(lines, l => Assert.True(DateTime.TryParse(l.GetProperty("time").GetString(), out _)));
+        Assert.All(lines, l => Assert.Equal(BuildInfo.Version, l.GetProperty("version").GetString()));
     }
 
     [Fact]
@@ -134,12 +140,83 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Empty(AnalyticsFunnel.Read(Path.Combine(_dataDir, "none.jsonl")).Rows);
 
     [Fact]
-    public void A_log_that_cannot_be_written_is_reported_once_and_play_goes_on()
+    public void A_log_that_cannot_be_written_is_reported_once_and_its_recovery_once()
     {
         Directory.CreateDirectory(AnalyticsLayer.FilePath); // a folder where the file should be
         using var log = Log.Capture();
         AnalyticsLayer.DesignEvent("a");
         AnalyticsLayer.DesignEvent("b");
         Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+
+        Directory.Delete(AnalyticsLayer.FilePath);
+        AnalyticsLayer.DesignEvent("c");
+        AnalyticsLayer.DesignEvent("d");
+        Assert.Contains("recovered", Assert.Single(log.Entries, e => e.Level == LogLevel.Info).Message);
+        Assert.Equal(["c", "d"], Lines().Select(l => l.GetProperty("id").GetString()));
+    }
+
+    [Fact]
+    public void A_torn_last_line_is_left_behind_and_the_next_event_starts_a_line_of_its_own()
+    {
+        Directory.CreateDirectory(_dataDir);
+        File.WriteAllText(AnalyticsLayer.FilePath, "{\"event\":\"design\",\"id\":\"whole\"}\n{\"event\":\"progression\",\"sta");
+        AnalyticsLayer.ProgressionEvent(AnalyticsProgressionStatus.Start, "world01", "level0001");
+        AnalyticsLayer.ProgressionEvent(AnalyticsProgressionStatus.Complete, "world01", "level0001");
+
+        var funnel = AnalyticsFunnel.Read(AnalyticsLayer.FilePath);
+        Assert.Equal([new AnalyticsFunnelRow("world01", "level0001", 1, 1, 0)], funnel.Rows);
+        Assert.Equal(1, funnel.DamagedLines);
+        Assert.EndsWith("\n", File.ReadAllText(AnalyticsLayer.FilePath));
+    }
+
+    [Fact]
+    public void A_second_instance_on_the_folder_records_nothing_and_says_so_once()
+    {
+        Directory.CreateDirectory(_dataDir);
+        DataFolderLock.ReleaseAll();
+        using (new FileStream(Path.Combine(_dataDir, DataFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            using var log = Log.Capture();
+            AnalyticsLayer.Initialize();
+            AnalyticsLayer.DesignEvent("a");
+            Assert.Contains("does not record analytics", Assert.Single(log.Entries).Message);
+            Assert.False(File.Exists(AnalyticsLayer.FilePath));
+        }
+        DataFolderLock.ReleaseAll();
+    }
+
+    // s: start, c: complete, f: fail (the replay's event), l: the loss line.
+    [Theory]
+    [InlineData("s l", 1, 0, 1)]             // lost, then the game was closed
+    [InlineData("s l f s c", 2, 1, 1)]       // lost, replayed, won
+    [InlineData("s f s c", 2, 1, 1)]         // a log from before loss lines
+    [InlineData("s l f s l", 2, 0, 2)]       // lost twice, left after the second
+    [InlineData("s l l", 1, 0, 1)]           // one attempt is one fail however it is told
+    [InlineData("s c", 1, 1, 0)]
+    public void The_funnel_counts_a_lost_level_as_a_fail_however_the_player_left_it(string events, int starts, int completes, int fails)
+    {
+        foreach (var e in events.Split(' '))
+        {
+            if (e == "l") AnalyticsLayer.LossEvent("world01", "level0003");
+            else AnalyticsLayer.ProgressionEvent(e switch
+            {
+                "s" => AnalyticsProgressionStatus.Start,
+                "c" => AnalyticsProgressionStatus.Complete,
+                _ => AnalyticsProgressionStatus.Fail,
+            }, "world01", "level0003");
+        }
+        Assert.Equal([new AnalyticsFunnelRow("world01", "level0003", starts, completes, fails)], AnalyticsFunnel.Read(AnalyticsLayer.FilePath).Rows);
+    }
+
+    [Fact]
+    public void A_level_lost_and_left_reaches_the_funnel_through_the_handler()
+    {
+        SettingsStore.UseMemory();
+        SettingsStore.SetInt(SceneProgression.TotalFinishedScenesKey, 3);
+        var handler = new SceneObject("System").AddComponent<AnalyticsHandler>();
+        handler.LevelStart(3);
+        handler.LevelFail(1); // the build index; the funnel counts by the attempt's ordinal
+
+        Assert.Equal([new AnalyticsFunnelRow("world01", "level0003", 1, 0, 1)], AnalyticsFunnel.Read(AnalyticsLayer.FilePath).Rows);
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Input;
+using RopeRescue.Engine.UI;
 using RopeRescue.Engine.Platform;
 using RopeRescue.Framework.Di;
 using RopeRescue.Framework.Tests.Flow;
@@ -14,13 +16,13 @@ public sealed class SettingsPanelTests : IDisposable
     private readonly LevelRig _rig;
     private readonly SceneObject _panel, _hapticOn, _hapticOff, _root;
     private readonly SettingsHandler _settings;
-    private readonly Action<Uri> _previousOpener = AddressOpener.Opener;
+    private readonly Func<Uri, bool> _previousOpener = AddressOpener.Opener;
     private readonly List<Uri> _opened = new();
 
     public SettingsPanelTests()
     {
         World.Reset();
-        AddressOpener.Opener = _opened.Add;
+        AddressOpener.Opener = uri => { _opened.Add(uri); return true; };
         _rig = new LevelRig();
         _root = _rig.Widget("Settings Button", new(980, 1820), new(140, 140));
         _panel = _rig.Widget("Settings Panel", new(540, 960), new(800, 700));
@@ -138,5 +140,72 @@ public sealed class SettingsPanelTests : IDisposable
         _settings.OpenPrivacyPolicy();
         Assert.Equal(opened ? 1 : 0, _opened.Count);
         if (opened) Assert.Equal(new Uri(url), _opened[0]);
+    }
+
+    [Fact]
+    public void Esc_opens_and_closes_the_panel_only_while_the_level_is_played_and_the_open_panel_pauses_the_game()
+    {
+        Start();
+        var bus = MonoDI.Instance!.SignalBus!;
+        PressKey(Key.Escape); // the start screen: Esc does nothing
+        Assert.False(_settings.IsOpen || GameTime.Paused);
+
+        bus.Fire(new StartMenu.OnStartLevel());
+        PressKey(Key.Escape);
+        Assert.True(_settings.IsOpen && GameTime.Paused && _panel.ActiveSelf);
+        PressKey(Key.Escape);
+        Assert.False(_settings.IsOpen || GameTime.Paused || _panel.ActiveSelf);
+
+        _settings.OpenView();
+        Assert.True(GameTime.Paused);
+        TapAt(100, 100); // a release outside the interface closes it, and the game goes on
+        Assert.False(_settings.IsOpen || GameTime.Paused);
+
+        bus.Fire(new FinishLevelHandler.FinishSignal { IsWin = false });
+        PressKey(Key.Escape); // the result screen: Esc does nothing
+        Assert.False(_settings.IsOpen || GameTime.Paused);
+    }
+
+    [Fact]
+    public void The_end_of_the_level_closes_an_open_panel_and_ends_the_pause()
+    {
+        Start();
+        var bus = MonoDI.Instance!.SignalBus!;
+        bus.Fire(new StartMenu.OnStartLevel());
+        _settings.OpenView();
+        bus.Fire(new FinishLevelHandler.FinishSignal { IsWin = true });
+        Assert.False(_settings.IsOpen || GameTime.Paused || _panel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, "https://example.org/privacy", true)]  // no browser: the address is shown
+    [InlineData(true, "https://example.org/privacy", false)]  // the browser took it
+    [InlineData(false, "file:///etc/passwd", false)]          // refused: nothing to show
+    public void Without_a_browser_the_privacy_address_is_shown_for_a_few_seconds(bool browser, string url, bool shown)
+    {
+        var notice = _rig.Widget("Address Notice", new(540, 300), new(1000, 200));
+        var text = _rig.Label("Text", notice);
+        notice.SetActive(false);
+        var timed = notice.AddComponent<TimedNotice>().Set("_label", text.GetComponent<TextLabel>()).Set("_seconds", 3f);
+        _settings.Set("_addressNotice", timed).Set("_url", url);
+        AddressOpener.Opener = uri => browser;
+        Start();
+        _settings.OpenView(); // the game is paused: the notice counts real time
+        _settings.OpenPrivacyPolicy();
+        Assert.Equal(shown, notice.ActiveSelf);
+        if (!shown) return;
+        Assert.Contains("https://example.org/privacy", text.GetComponent<TextLabel>()!.Text);
+        _host.Step(170);
+        Assert.True(notice.ActiveSelf);
+        _host.Step(15);
+        Assert.False(notice.ActiveSelf);
+    }
+
+    private void PressKey(Key key)
+    {
+        _host.Input.KeyDown(key);
+        _host.Step();
+        _host.Input.KeyUp(key);
+        _host.Step();
     }
 }

@@ -100,9 +100,12 @@ public sealed class ThreeLevelScenarioTests : IDisposable
         foreach (var line in File.ReadAllLines(AnalyticsLayer.FilePath))
         {
             var e = JsonDocument.Parse(line).RootElement;
-            lines.Add(e.GetProperty("event").GetString() == "progression"
-                ? $"{e.GetProperty("status").GetString()} {e.GetProperty("progression02").GetString()}"
-                : e.GetProperty("event").GetString()!);
+            lines.Add(e.GetProperty("event").GetString() switch
+            {
+                "progression" => $"{e.GetProperty("status").GetString()} {e.GetProperty("progression02").GetString()}",
+                "loss" => $"loss {e.GetProperty("progression02").GetString()}",
+                var other => other!,
+            });
         }
         return lines;
     }
@@ -110,7 +113,7 @@ public sealed class ThreeLevelScenarioTests : IDisposable
     [Fact]
     public void Three_levels_play_through_with_a_replay_and_money_progress_and_analytics_follow()
     {
-        Assert.Equal(4, SceneManager.SceneCountInBuildSettings);
+        Assert.True(SceneManager.SceneCountInBuildSettings > 4, "the campaign has more than three levels");
         SceneManager.LoadSceneNow(0);
         WaitForLevel(1);
         Assert.Equal("LEVEL 1", Text("UI/Level Label"));
@@ -154,12 +157,12 @@ public sealed class ThreeLevelScenarioTests : IDisposable
         WaitForLevel(3);
         Assert.Equal(2, AdMediationLayer.ShownCount);
 
-        // Level 3, the last: won; a random level follows.
+        // Level 3: won; the fourth follows.
         PlayToResult(true, "UI/Win Screen");
         Assert.Equal("Level 3", Text("UI/Win Screen/Level"));
         Tap("UI/Win Screen/Next");
         _host.Step(2);
-        Assert.InRange(Active.BuildIndex, 1, 3);
+        Assert.Equal(4, Active.BuildIndex);
         Assert.Equal("LEVEL 4", Text("UI/Level Label"));
         Assert.Equal("9", Text("UI/Money Panel/Amount"));
 
@@ -175,7 +178,7 @@ public sealed class ThreeLevelScenarioTests : IDisposable
         Assert.Equal(new[]
         {
             "start level0001", "complete level0001",
-            "start level0002", "fail level0002",
+            "start level0002", "loss level0002", "fail level0002",
             "start level0002", "complete level0002",
             "start level0003", "complete level0003",
             "start level0004",
