@@ -107,7 +107,11 @@ public static class Launcher
     public static int RunHeadless(LaunchOptions options)
     {
         Announce();
-        if (options.Replay is not null) return ReplayFiles([options.Replay], Console.Out);
+        if (options.Replay is not null)
+        {
+            Check(options);
+            return ReplayFiles([options.Replay], Console.Out);
+        }
         using var watch = Prepare(options, out var recording);
         var host = new HeadlessHost();
         if (options.Autoplay) host.Loop.InputSource = new AutoplayInput { Defends = options.AutoplayDefends, Skill = options.Skill, Seed = options.Seed ?? 1 };

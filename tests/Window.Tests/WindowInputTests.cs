@@ -37,6 +37,7 @@ public sealed class WindowInputTests
         Assert.True(run.RunUntil(StartScreenShown, 120), "the start screen never showed");
         run.In(5, () => XDo.ClickAt(Centre));
         Assert.True(run.RunUntil(() => !StartScreenShown(), 60), "the click did not start the level");
+        // Lose the level at once rather than wait for the bots: the click on RETRY is what is tested.
         MonoDI.Instance!.SignalBus!.Fire(new FinishLevelHandler.FinishSignal { IsWin = false });
 
         Button? retry = null;

@@ -15,7 +15,8 @@ public static class XDo
     /// <summary>Why no X input can be sent here, or null when it can.</summary>
     public static string? Missing()
     {
-        if (!DesktopHost.CanOpenWindow(out var why)) return $"No display: {why} (run under xvfb-run to test the window).";
+        if (PrivateDisplay.Missing is { } noDisplay) return "No display: " + noDisplay;
+        if (!DesktopHost.CanOpenWindow(out var why)) return $"No display: {why}";
         try
         {
             using var p = Process.Start(new ProcessStartInfo("xdotool", "version") { RedirectStandardOutput = true, RedirectStandardError = true });

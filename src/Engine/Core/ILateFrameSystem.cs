@@ -4,4 +4,7 @@ namespace RopeRescue.Engine.Core;
 public interface ILateFrameSystem
 {
     void AfterLateUpdate();
+
+    /// <summary>Also runs while the game is paused (the user interface's layout).</summary>
+    bool RunsWhilePaused => false;
 }

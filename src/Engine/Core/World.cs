@@ -152,6 +152,8 @@ public sealed class World
             var b = _pausedLateUpdaters[i];
             if (b.LiveEnabled && b.Started && !b.IsDestroyed) b.CallLateUpdate();
         }
+        for (int i = 0; i < _lateSystems.Count; i++)
+            if (_lateSystems[i].RunsWhilePaused) _lateSystems[i].AfterLateUpdate();
     }
 
     /// <summary>Runs pending destroys, then a pending scene load.</summary>

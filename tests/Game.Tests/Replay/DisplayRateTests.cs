@@ -69,4 +69,47 @@ public sealed class DisplayRateTests
         Assert.Equal(runs[0].Outcome, runs[2].Outcome);
         Assert.Contains("event progression start world01 level0001", runs[0].Outcome);
     }
+
+    [Fact]
+    public void A_run_paused_in_the_settings_panel_replays_to_the_same_states_through_the_window_loop()
+    {
+        var recording = ReplaySession.NewRecording(4, 1, null, []);
+        var paused = 0;
+        ReplaySession.WithDataDir(dir =>
+        {
+            using var watch = ReplaySession.Begin(recording, dir);
+            var script = new Engine.Input.ScriptedInput();
+            using var input = new RecordingInput(script, recording);
+            var host = new HeadlessHost { Loop = { InputSource = input } };
+            host.Step(40);
+            script.Tap(new System.Numerics.Vector2(540, 900));
+            host.Step(180);
+            foreach (var wait in new[] { 120, 120 })
+            {
+                script.KeyDown(Engine.Input.Key.Escape);
+                host.Step();
+                script.KeyUp(Engine.Input.Key.Escape);
+                for (int i = 0; i < wait; i++)
+                {
+                    host.Step();
+                    if (GameTime.Paused) paused++;
+                }
+            }
+            host.Step(180);
+            input.Finish();
+            recording.Outcome.AddRange(watch.Lines());
+            return 0;
+        });
+        Assert.InRange(paused, 100, 125);
+
+        var result = ReplaySession.WithDataDir(dir =>
+        {
+            using var watch = ReplaySession.Begin(recording, dir);
+            var input = new ReplayInput(recording);
+            Display(new EngineLoop(input), 144, () => input.Finished, recording.Ticks.Count);
+            input.CheckEnd();
+            return new ReplayResult("paused", recording, input, watch.Lines());
+        });
+        Assert.True(result.Matches, result.Divergence ?? "the outcome differs");
+    }
 }
