@@ -60,6 +60,43 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (arbiters?.GetType().GetField("dictionaries", Private)?.GetValue(arbiters) is not Array tables) return;
         foreach (var table in tables)
             table?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(table, [PreparedContactsPerTable]);
+
+        // A new contact takes its record from a pool that starts empty, and bodies that touch join an
+        // island taken from another: filled up front, a busier moment than any before makes none.
+        if (typeof(JWorld).GetField("arbiterPool", Private)?.GetValue(jitter) is Stack<Jitter2.Dynamics.Arbiter> spare)
+            for (int i = 0; i < PreparedArbiters; i++) spare.Push(new Jitter2.Dynamics.Arbiter());
+        if (typeof(JWorld).GetField("islandPool", Private)?.GetValue(jitter) is Stack<Jitter2.Collision.Island> islands)
+        {
+            var bodies = typeof(Jitter2.Collision.Island).GetField("InternalBodies", Private | System.Reflection.BindingFlags.Public);
+            for (int i = 0; i < PreparedIslands; i++)
+            {
+                if (Activator.CreateInstance(typeof(Jitter2.Collision.Island), nonPublic: true) is not Jitter2.Collision.Island island) break;
+                (bodies?.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(PreparedContactsPerBody);
+                islands.Push(island);
+            }
+        }
+    }
+
+    /// <summary>Contact records and islands made when the world is.</summary>
+    private const int PreparedArbiters = 512, PreparedIslands = 256;
+
+    /// <summary>Contacts and touching bodies each body's own sets hold before they have to grow.</summary>
+    internal const int PreparedContactsPerBody = 8;
+
+    private static readonly System.Reflection.FieldInfo? BodyContacts = typeof(JBody).GetField("InternalContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+    private static readonly System.Reflection.FieldInfo? BodyConnections = typeof(JBody).GetField("InternalConnections", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+
+    /// <summary>
+    /// Jitter keeps each body's contacts and touching bodies in a set and a list of its own, made
+    /// empty: the first contact of every new body (a spawned bot, a thrown fragment, a rocket) would
+    /// grow them in the middle of play. Sized when the body is made, a new contact allocates nothing.
+    /// Reached by name like the contact tables; a later version without these fields is left as it is.
+    /// </summary>
+    private static JBody Prepared(JBody body)
+    {
+        (BodyContacts?.GetValue(body) as HashSet<Jitter2.Dynamics.Arbiter>)?.EnsureCapacity(PreparedContactsPerBody);
+        (BodyConnections?.GetValue(body) as List<JBody>)?.EnsureCapacity(PreparedContactsPerBody);
+        return body;
     }
 
     /// <summary>The physics of <see cref="World.Current"/>, created on first use.</summary>
@@ -168,7 +205,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         rb.Body = null;
         rb.Colliders.Clear();
         var t = rb.Transform;
-        var b = _jitter.CreateRigidBody();
+        var b = Prepared(_jitter.CreateRigidBody());
         b.Tag = rb;
         b.Position = Conv.ToJitter(t.Position);
         b.Orientation = Conv.ToJitter(t.Rotation);
@@ -258,7 +295,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         var axis = c.AxisRotation;
         if (rb is null)
         {
-            var sb = _jitter.CreateRigidBody();
+            var sb = Prepared(_jitter.CreateRigidBody());
             sb.Tag = c;
             sb.Position = Conv.ToJitter(t.Position);
             sb.Orientation = Conv.ToJitter(t.Rotation);
