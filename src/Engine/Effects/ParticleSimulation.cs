@@ -5,7 +5,8 @@ namespace RopeRescue.Engine.Effects;
 /// <summary>Advances every enabled particle system once per frame, last of the frame's systems, with scaled time.</summary>
 public sealed class ParticleSimulation : IFrameSystem
 {
-    private readonly List<ParticleSystem> _systems = new();
+    // Sized past the busiest moment of a level (every bot's burst at once), so that one never grows it in play.
+    private readonly List<ParticleSystem> _systems = new(256);
 
     /// <summary>Particles run after tweens, animators and agents, so they start from this frame's poses.</summary>
     public int FrameOrder => 400;

@@ -18,9 +18,21 @@ namespace RopeRescue.Engine.Physics;
 public static class PhysicsQuery
 {
     private static int _mask;
-    private static readonly List<RaycastHit> HitBuffer = new();
-    private static readonly List<Collider> ColliderBuffer = new();
-    private static readonly List<IDynamicTreeProxy> Candidates = new();
+
+    // Shared by every query of the process and sized up front: grown on demand, whether a busy query
+    // allocated would depend on what ran before it in the process rather than on the query itself.
+    private const int PreparedResults = 1024;
+    private static readonly List<RaycastHit> HitBuffer = new(PreparedResults);
+    private static readonly List<Collider> ColliderBuffer = new(PreparedResults);
+    private static readonly List<IDynamicTreeProxy> Candidates = new(PreparedResults);
+
+    static PhysicsQuery()
+    {
+        // Jitter walks its tree with one stack shared by the process, made empty; reached by name, and
+        // a later version without it is left as it is.
+        var stack = typeof(Jitter2.Collision.DynamicTree).GetField("_stack", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
+        (stack?.GetValue(null) as Stack<int>)?.EnsureCapacity(PreparedResults);
+    }
 
     private static readonly Jitter2.Collision.DynamicTree.RayCastFilterPre RayPre = static proxy => proxy is RigidBodyShape s && Accepts(s, _mask);
     // A ray that starts inside a collider does not hit it.

@@ -23,9 +23,17 @@ public sealed class Bazooka : WeaponBlueprint
 
     [RuntimeState] private Transform? _pose;
     [RuntimeState] private Vector3 _target;
-    private Action? _onRaised;
-    private Action? _onWaitOver;
-    private Action? _onTurned;
+    private readonly Action _onRaised;
+    private readonly Action _onWaitOver;
+    private readonly Action _onTurned;
+
+    // Made with the component, so that handing the callbacks to tweens and waits in play allocates nothing.
+    public Bazooka()
+    {
+        _onRaised = OnRaised;
+        _onWaitOver = OnWaitOver;
+        _onTurned = OnTurned;
+    }
 
     public override void OnSyncStart() => _signalBus.Sub<OnShowWeapon>(OnShowWeapon);
 
@@ -38,7 +46,7 @@ public sealed class Bazooka : WeaponBlueprint
         {
             _pose = pose;
             Transform.RotateLocalEulerTo(pose.LocalEulerAngles, 0.3f).SetEase(Ease.Linear);
-            Transform.MoveLocalTo(pose.LocalPosition, 0.3f).SetEase(Ease.Linear).OnComplete(_onRaised ??= OnRaised);
+            Transform.MoveLocalTo(pose.LocalPosition, 0.3f).SetEase(Ease.Linear).OnComplete(_onRaised);
         }
         else
         {
@@ -50,7 +58,7 @@ public sealed class Bazooka : WeaponBlueprint
     private void OnRaised()
     {
         Shoot();
-        _wait.WaitRoutine(ShowDefaultAfter, _onWaitOver ??= OnWaitOver);
+        _wait.WaitRoutine(ShowDefaultAfter, _onWaitOver);
     }
 
     private void OnWaitOver() => _signalBus.Fire(new OnShowWeapon(true, _pose!));
@@ -61,7 +69,7 @@ public sealed class Bazooka : WeaponBlueprint
         _cooldownRemain = _cooldown;
         if (!AimHit(out _, out var hit)) return;
         _target = hit.Point;
-        Transform.TurnToFace(_target, 2f * _cooldown, Vector3.UnitY).OnComplete(_onTurned ??= OnTurned);
+        Transform.TurnToFace(_target, 2f * _cooldown, Vector3.UnitY).OnComplete(_onTurned);
     }
 
     private void OnTurned()

@@ -7,7 +7,10 @@ namespace RopeRescue.Game.Weapons;
 /// <summary>The default gun: lowered while the bazooka is out, raised to the holding pose when it is put away.</summary>
 public sealed class DefaultWeapon : WeaponBlueprint
 {
-    private Action? _onRaised;
+    private readonly Action _onRaised;
+
+    // Made with the component, so that handing the callback to a tween or a wait in play allocates nothing.
+    public DefaultWeapon() => _onRaised = OnRaised;
 
     public override void OnSyncStart()
     {
@@ -27,7 +30,7 @@ public sealed class DefaultWeapon : WeaponBlueprint
         }
         else
         {
-            Transform.MoveLocalTo(pose.LocalPosition, 0.3f).OnComplete(_onRaised ??= OnRaised);
+            Transform.MoveLocalTo(pose.LocalPosition, 0.3f).OnComplete(_onRaised);
             Transform.RotateLocalEulerTo(pose.LocalEulerAngles, 0.3f);
         }
     }

@@ -27,12 +27,17 @@ public sealed class Minigun : SingleMono
     private Transform _particleStartPosition = null!;
     private float _damage;
 
-    [RuntimeState] private readonly RaycastHit[] _sweep = new RaycastHit[256];
-    [RuntimeState] private readonly List<Bot> _candidates = new();
+    // Hits of one sweep; the bots among them, sized alike so that a crowd in range never grows the list in play.
+    private const int SweepCapacity = 256;
+    [RuntimeState] private readonly RaycastHit[] _sweep = new RaycastHit[SweepCapacity];
+    [RuntimeState] private readonly List<Bot> _candidates = new(SweepCapacity);
     [RuntimeState] private Bot? _victim;
     [RuntimeState] private Vector3 _shotDirection;
     [RuntimeState] private bool _running;
-    private Action? _onTracerArrived;
+    private readonly Action _onTracerArrived;
+
+    // Made with the component, so that handing the callback to a tween or a wait in play allocates nothing.
+    public Minigun() => _onTracerArrived = OnTracerArrived;
 
     /// <summary>The bot the last shot is aimed at (damaged when the tracer arrives).</summary>
     public Bot? Victim => _victim;
@@ -106,7 +111,7 @@ public sealed class Minigun : SingleMono
         _particleSystem.Play();
         _particleSystem.Transform.Position = _particleStartPosition.Position;
         _particleSystem.Transform.MoveTo(aim, _shootThreshold * 0.5f).SetEase(Ease.Linear)
-            .OnComplete(_onTracerArrived ??= OnTracerArrived);
+            .OnComplete(_onTracerArrived);
     }
 
     private void OnTracerArrived()

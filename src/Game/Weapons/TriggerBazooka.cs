@@ -21,8 +21,15 @@ public sealed class TriggerBazooka : SingleMono
     [Get] private Image _image = null!;
 
     [RuntimeState] private bool _canShoot = true;
-    private Action? _onEmptied;
-    private Action? _onRefilled;
+    private readonly Action _onEmptied;
+    private readonly Action _onRefilled;
+
+    // Made with the component, so that handing the callbacks to tweens and waits in play allocates nothing.
+    public TriggerBazooka()
+    {
+        _onEmptied = OnEmptied;
+        _onRefilled = OnRefilled;
+    }
 
     /// <summary>Whether a press fires (the button is not reloading).</summary>
     public bool CanShoot => _canShoot;
@@ -34,14 +41,14 @@ public sealed class TriggerBazooka : SingleMono
         if (!_canShoot) return;
         _signalBus.Fire(new OnShowWeapon(false, _defaultWeaponPosition));
         _canShoot = false;
-        _image.FillTo(0f, EmptySeconds).SetEase(Ease.Linear).OnComplete(_onEmptied ??= OnEmptied);
+        _image.FillTo(0f, EmptySeconds).SetEase(Ease.Linear).OnComplete(_onEmptied);
     }
 
     private void OnEmptied()
     {
         // A reload shorter than the emptying refills at once.
         var refill = MathF.Max(0f, _shootDelay - EmptySeconds);
-        _image.FillTo(1f, refill).SetEase(Ease.Linear).OnComplete(_onRefilled ??= OnRefilled);
+        _image.FillTo(1f, refill).SetEase(Ease.Linear).OnComplete(_onRefilled);
     }
 
     private void OnRefilled() => _canShoot = true;

@@ -41,7 +41,10 @@ public abstract class WeaponBlueprint : InjectedMono
 
     [RuntimeState] private readonly Collider[] _hits = new Collider[128];
     [RuntimeState] private Tween _tracerTween;
-    private Action? _onTracerArrived;
+    private readonly Action _onTracerArrived;
+
+    // Made with the component, so that handing the callback to a tween or a wait in play allocates nothing.
+    protected WeaponBlueprint() => _onTracerArrived = OnTracerArrived;
 
     /// <summary>Whether the weapon may fire (false while it is put away).</summary>
     public bool CanUse => _canUse;
@@ -110,7 +113,7 @@ public abstract class WeaponBlueprint : InjectedMono
     protected void SendTracer(Vector3 point, float seconds)
     {
         _tracerTween.Kill();
-        _tracerTween = _particle!.Transform.MoveTo(point, seconds).OnComplete(_onTracerArrived ??= OnTracerArrived);
+        _tracerTween = _particle!.Transform.MoveTo(point, seconds).OnComplete(_onTracerArrived);
     }
 
     private void OnTracerArrived()
