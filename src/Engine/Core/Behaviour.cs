@@ -82,7 +82,7 @@ public abstract class Behaviour : Component
     public void Invoke(Action action, float seconds)
     {
         ArgumentNullException.ThrowIfNull(action);
-        World.Current.Scheduler.Add(new DelayedCall(this, action, GameTime.TimeExact + Math.Max(0, seconds)));
+        World.Current.Scheduler.Call(this, action, GameTime.TimeExact + Math.Max(0, seconds));
     }
 
     /// <summary>Drops every pending <see cref="Invoke"/> of this behaviour.</summary>

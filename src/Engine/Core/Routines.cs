@@ -19,21 +19,45 @@ public abstract class Scheduled
 {
     private protected Scheduled(Behaviour owner) => Owner = owner;
     /// <summary>The behaviour whose routine or delayed call this is.</summary>
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private protected set; }
     internal bool Done { get; private protected set; }
     internal abstract void Tick();
     internal void Cancel() => Done = true;
 }
 
-/// <summary>A delayed method call made with <see cref="Behaviour.Invoke"/>.</summary>
-internal sealed class DelayedCall(Behaviour owner, Action action, double due) : Scheduled(owner)
+/// <summary>
+/// A delayed method call made with <see cref="Behaviour.Invoke"/>. Nothing outside the scheduler holds
+/// one, so a finished call goes back to the scheduler's spares and the next <see cref="Behaviour.Invoke"/>
+/// reuses it.
+/// </summary>
+internal sealed class DelayedCall : Scheduled
 {
+    private Action? _action;
+    private double _due;
+
+    internal DelayedCall(Behaviour owner) : base(owner) { }
+
+    internal void Set(Behaviour owner, Action action, double due)
+    {
+        Owner = owner;
+        _action = action;
+        _due = due;
+        Done = false;
+    }
+
+    /// <summary>Lets go of the owner and the action, so that a spare keeps nothing alive.</summary>
+    internal void Release()
+    {
+        Owner = null!;
+        _action = null;
+    }
+
     internal override void Tick()
     {
         if (Owner.IsDestroyed) { Done = true; return; }
-        if (GameTime.TimeExact + 1e-6 < due) return;
+        if (GameTime.TimeExact + 1e-6 < _due) return;
         Done = true;
-        action();
+        _action!();
     }
 }
 
@@ -127,11 +151,31 @@ public sealed class RoutineHandle : Scheduled
 /// <summary>Routines and delayed calls of a world, advanced once per frame in the order they were started.</summary>
 internal sealed class Scheduler
 {
-    private readonly List<Scheduled> _items = new();
+    // Sized past the timed work of a busy level, so that a busier moment than any before grows nothing in play.
+    private const int Prepared = 512;
+
+    private readonly List<Scheduled> _items = new(Prepared);
+    private readonly Stack<DelayedCall> _spareCalls = new(Prepared);
+
+    public Scheduler()
+    {
+        for (int i = 0; i < PreparedCalls; i++) _spareCalls.Push(new DelayedCall(null!));
+    }
+
+    // Delayed calls made with the world: the fragments of a first break schedule their return with these.
+    private const int PreparedCalls = 128;
 
     public int Count => _items.Count;
 
     public void Add(Scheduled item) => _items.Add(item);
+
+    /// <summary>Schedules <paramref name="action"/> of <paramref name="owner"/> at game time <paramref name="due"/>, in a spare call if there is one.</summary>
+    public void Call(Behaviour owner, Action action, double due)
+    {
+        var call = _spareCalls.Count > 0 ? _spareCalls.Pop() : new DelayedCall(owner);
+        call.Set(owner, action, due);
+        _items.Add(call);
+    }
 
     public void Advance()
     {
@@ -165,7 +209,11 @@ internal sealed class Scheduler
         {
             var item = _items[r];
             if (!item.Done && kept is not null && kept.Contains(item.Owner.SceneObject.Transform.Root.SceneObject)) _items[w++] = item;
-            else item.Cancel();
+            else
+            {
+                item.Cancel();
+                Spare(item);
+            }
         }
         _items.RemoveRange(w, _items.Count - w);
     }
@@ -176,9 +224,20 @@ internal sealed class Scheduler
         for (int r = 0; r < _items.Count; r++)
         {
             var item = _items[r];
-            if (item.Done) continue;
+            if (item.Done)
+            {
+                Spare(item);
+                continue;
+            }
             _items[w++] = item;
         }
         if (w < _items.Count) _items.RemoveRange(w, _items.Count - w);
+    }
+
+    private void Spare(Scheduled item)
+    {
+        if (item is not DelayedCall call) return;
+        call.Release();
+        _spareCalls.Push(call);
     }
 }
