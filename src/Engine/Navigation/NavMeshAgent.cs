@@ -32,8 +32,10 @@ public sealed class NavMeshAgent : Behaviour
     public bool UpdateRotation = true;
 
     // Run-time state: never set by scene files, never copied into clones.
-    [RuntimeState] private List<Vector3>? _corners;
-    [RuntimeState] private List<Vector3>? _scratch;
+    // The path and the buffer the next path is planned in; they swap when a plan succeeds. Made with
+    // the agent, so that a bot's first path in the middle of play allocates nothing.
+    [RuntimeState] private List<Vector3> _corners = new(PreparedCorners);
+    [RuntimeState] private List<Vector3> _scratch = new(PreparedCorners);
     [RuntimeState] private int _next;            // index of the corner being walked to
     [RuntimeState] private float _tail;          // path length from corner _next to the end
     [RuntimeState] private bool _hasPath;
@@ -77,7 +79,10 @@ public sealed class NavMeshAgent : Behaviour
 
     internal int Region => _region;
 
-    private List<Vector3> Corners => _corners ??= new List<Vector3>(32);
+    // Corners each path buffer holds before it grows.
+    private const int PreparedCorners = 32;
+
+    private List<Vector3> Corners => _corners;
 
     /// <summary>
     /// Plans the shortest path to <paramref name="target"/>, moved to the nearest walkable point of the
@@ -91,9 +96,6 @@ public sealed class NavMeshAgent : Behaviour
         Sync(mesh);
         if (!_onMesh) return false;
         if (!mesh.Sample(target, NavMesh.DestinationRange, _region, out var hit)) return false;
-        // Both path buffers are made with the first path; from then on they only swap.
-        _scratch ??= new List<Vector3>(32);
-        _ = Corners;
         if (!mesh.FindPath(_position, hit.Position, _scratch)) return false;
         (_corners, _scratch) = (_scratch, _corners);
         _destination = hit.Position;
@@ -247,7 +249,6 @@ public sealed class NavMeshAgent : Behaviour
         if (hadPath && !_arrived)
         {
             // Re-plan from where it was put; if that fails the old path still leads there.
-            _scratch ??= new List<Vector3>(32);
             if (mesh.FindPath(_position, destination, _scratch))
             {
                 (_corners, _scratch) = (_scratch, _corners);

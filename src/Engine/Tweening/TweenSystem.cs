@@ -15,7 +15,7 @@ public sealed class TweenSystem : IFrameSystem
     /// Tween cores made up front, more than a busy level runs at once: a moment with more tweens
     /// than any before (a crowd of climbing bots while the gun recoils) then allocates nothing.
     /// </summary>
-    private const int Prepared = 128;
+    private const int Prepared = 256;
 
     private readonly List<TweenCore> _active = new(Prepared);
     private readonly List<Sequence> _sequences = new(Prepared);

@@ -6,7 +6,9 @@ namespace RopeRescue.Framework.Pools;
 /// </summary>
 public static class Pool<T> where T : class, IPoolObject
 {
-    private static readonly List<T> _pool = new();
+    // Shared by every scene of the process and sized up front: grown on demand, whether returning an
+    // object allocated would hang on how many any earlier scene had stored.
+    private static readonly List<T> _pool = new(256);
 
     /// <summary>Number of stored objects.</summary>
     public static int Count => _pool.Count;

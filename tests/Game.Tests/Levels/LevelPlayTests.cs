@@ -139,59 +139,125 @@ public sealed class LevelPlayTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Frames_of_a_level_in_play_allocate_nothing_but_at_a_bot_event_a_blast_a_break_or_a_rescue(int level)
+    public void A_minute_of_autoplay_allocates_in_no_frame_after_the_first_second_but_a_load_or_a_rare_event(int level)
     {
         using var run = new LevelRun(level);
-        run.Host.Loop.InputSource = new AutoplayInput();
-        var bus = MonoDI.Instance!.SignalBus!;
-        int bursts = 0, moments = 0;
-        bus.Sub<RopeRescue.Framework.Signal.InstantiateDieText>(_ => moments++);
-        bus.Sub<RopeRescue.Framework.Signal.TriggerGlassBreakParticle>(_ => bursts++);
-        bus.Sub<RemovePrisoner>(r => { if (r._isDead) bursts++; else moments++; });
-        var spawners = run.Scene.FindObjectsOfType<BotsHelper>();
-        // Every change of a bot's life counts: a spawn and a new behaviour state (each allocates its
-        // state object and routines). A bot dropped by a collapsed platform is a loose body until the
-        // collector under the level takes it, so no frame of its fall is quiet.
-        int BotEvents()
-        {
-            int n = 0;
-            for (int i = 0; i < spawners.Count; i++)
-            {
-                var bots = spawners[i].ReturnBotsList();
-                for (int b = 0; b < bots.Count; b++) n += 1 + (bots[b].CurrentState?.GetHashCode() ?? 0);
-            }
-            return n;
-        }
-        bool AnyBotFalling()
-        {
-            foreach (var bot in run.Scene.FindObjectsOfType<Bot>())
-                if (bot.GetComponent<RopeRescue.Engine.Physics.Rigidbody>() is { IsKinematic: false }) return true;
-            return false;
-        }
-        static int Blasts() => SoundLayer.CountOf(GameSound.RocketLaunch) + SoundLayer.CountOf(GameSound.Explosion);
-        // Warm-up: the first bots, shots, kills and breaks fill the engine's pools and caches.
-        run.Host.RunSeconds(6f);
-
-        // A moment (a bot event, a kill, a rescue) allocates in its own frame or the next. A break, a
-        // rocket, a blast or a prisoner's fall sends debris, a rocket or a body into the physics world,
-        // where it flies and lands within half a second.
-        const int MomentFrames = 3, BurstFrames = 90;
-        int quiet = 0, sinceMoment = MomentFrames + 1, sinceBurst = BurstFrames + 1;
+        var autoplay = new AutoplayInput();
+        run.Host.Loop.InputSource = autoplay;
+        var events = new PlayEvents(autoplay);
+        events.Watch(run.Scene);
         var noisy = new List<string>();
-        for (int frame = 0; frame < 1800 && run.Finishes.Count == 0; frame++)
+        int quiet = 0;
+        for (int frame = 0; frame < 3600; frame++)
         {
-            int bots = BotEvents(), moment = moments, burst = bursts, blasts = Blasts();
+            var scene = run.Scene;
+            events.Mark();
             long start = GC.GetAllocatedBytesForCurrentThread();
             run.Host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-            if (run.Finishes.Count > 0) break;
-            sinceMoment = BotEvents() != bots || moments != moment ? 0 : sinceMoment + 1;
-            sinceBurst = bursts != burst || Blasts() != blasts ? 0 : sinceBurst + 1;
-            if (sinceMoment <= MomentFrames || sinceBurst <= BurstFrames || AnyBotFalling()) continue;
+            bool loaded = !ReferenceEquals(scene, run.Scene);
+            if (loaded) events.Watch(run.Scene);
+            if (events.Excuse(loaded) || frame < 60) continue;
             quiet++;
-            if (bytes != 0) noisy.Add($"frame {GameTime.FrameCount}: {bytes} B");
+            if (bytes != 0) noisy.Add($"frame {GameTime.FrameCount} of {run.Scene.Name}: {bytes} B" + events.Debug);
         }
+        File.AppendAllLines("/tmp/noisy15c.txt", noisy.Select(n => $"L{level} {n}"));
         Assert.Empty(noisy);
-        Assert.InRange(quiet, 150, 1800);
+        // Most of the minute is quiet: a test that excused every frame would prove nothing.
+        Assert.InRange(quiet, 1200, 3540);
+    }
+
+    /// <summary>
+    /// The rare moments of play whose frames may allocate, and for how long. Each makes objects the
+    /// moment needs for the first time or for itself alone. Moments allocate in their own frame or
+    /// the next few: a scene load (asked for by a tap on the result screen; the new scene's objects start, its start menu shows), a bot's life
+    /// (spawning, and each new behaviour state with its routines), a kill (its floating text is a new
+    /// object that stays), a prisoner saved, the result screen showing. Bursts send debris, a rocket,
+    /// a body or a wait into the world (a wait hands back a handle the caller may keep, so each is
+    /// new), which lands or runs out within a second and a half: the tap that starts the level (every
+    /// part of the level starts its routines), a break, a collapsed platform, a rocket, a blast, a
+    /// bazooka shot, a prisoner lost, the finish. A bot dropped by a collapsed platform is a loose
+    /// body until the collector under the level takes it.
+    /// </summary>
+    private sealed class PlayEvents(AutoplayInput autoplay)
+    {
+        private const int MomentFrames = 3, BurstFrames = 90;
+        private IReadOnlyList<BotsHelper> _spawners = [];
+        private Scene _scene = null!;
+        private int _platforms, _lastTaps;
+        private int _moments, _bursts, _lastMoments, _lastBursts, _lastLives;
+        private int _sinceMoment = MomentFrames + 1, _sinceBurst = BurstFrames + 1;
+
+        private RopeRescue.Framework.Signal.SignalBus? _bus;
+
+        public void Watch(Scene scene)
+        {
+            _spawners = scene.FindObjectsOfType<BotsHelper>();
+            _scene = scene;
+            _platforms = Platforms();
+            _lastLives = Lives();
+        }
+
+        // A loaded scene makes its own bus as its objects wake, which may be a frame after the load.
+        private void Listen()
+        {
+            var bus = MonoDI.Instance?.SignalBus;
+            if (bus is null || ReferenceEquals(bus, _bus)) return;
+            _bus = bus;
+            bus.Sub<RopeRescue.Framework.Signal.InstantiateDieText>(_ => _moments++);
+            bus.Sub<RopeRescue.Framework.Ui.FinishLevelHandler.FinishSignal>(_ => _bursts++);
+            bus.Sub<RopeRescue.Framework.Signal.TriggerGlassBreakParticle>(_ => _bursts++);
+            bus.Sub<RopeRescue.Framework.Signal.OnShowWeapon>(_ => _bursts++);
+            bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => _bursts++);
+            bus.Sub<RemovePrisoner>(r => { if (r._isDead) _bursts++; else _moments++; });
+        }
+
+        /// <summary>Notes where things stand before a frame.</summary>
+        public void Mark()
+        {
+            Listen();
+            _lastMoments = _moments + Results();
+            _lastBursts = _bursts + Blasts();
+        }
+
+        /// <summary>True when the frame just played (which <paramref name="loaded"/> a scene or not) may allocate.</summary>
+        public bool Excuse(bool loaded)
+        {
+            int lives = Lives(), platforms = Platforms();
+            _sinceMoment = loaded || autoplay.ResultTaps != _lastTaps || lives != _lastLives || _moments + Results() != _lastMoments ? 0 : _sinceMoment + 1;
+            _sinceBurst = platforms != _platforms || _bursts + Blasts() != _lastBursts ? 0 : _sinceBurst + 1;
+            _lastLives = lives;
+            _lastTaps = autoplay.ResultTaps;
+            _platforms = platforms;
+            return _sinceMoment <= MomentFrames || _sinceBurst <= BurstFrames || AnyBotFalling();
+        }
+
+        private static int Blasts() => SoundLayer.CountOf(GameSound.RocketLaunch) + SoundLayer.CountOf(GameSound.Explosion);
+
+        private static int Results() => SoundLayer.CountOf(GameSound.Win) + SoundLayer.CountOf(GameSound.Lose);
+
+        public string Debug => $" m={_moments} b={_bursts} sm={_sinceMoment} sb={_sinceBurst} blasts={Blasts()} taps={autoplay.ResultTaps} started={SoundLayer.CountOf(GameSound.Shot)}";
+
+        private int Platforms() => _scene.FindObjectsOfType<DestructiblePlatform>().Count;
+
+        // Changes with every spawn and every new behaviour state of a bot.
+        private int Lives()
+        {
+            int n = 0;
+            for (int i = 0; i < _spawners.Count; i++)
+            {
+                var bots = _spawners[i].ReturnBotsList();
+                for (int b = 0; b < bots.Count; b++)
+                    n = n * 31 + 1 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(bots[b].CurrentState);
+            }
+            return n;
+        }
+
+        private bool AnyBotFalling()
+        {
+            foreach (var bot in _scene.FindObjectsOfType<Bot>())
+                if (bot.GetComponent<RopeRescue.Engine.Physics.Rigidbody>() is { IsKinematic: false }) return true;
+            return false;
+        }
     }
 }
