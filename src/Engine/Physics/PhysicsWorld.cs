@@ -45,7 +45,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     /// <summary>Contacts each of Jitter's contact tables holds before it has to grow.</summary>
-    internal const int PreparedContactsPerTable = 64;
+    internal const int PreparedContactsPerTable = 256;
 
     /// <summary>
     /// Jitter files its contacts in several dictionaries picked by a key hash that is seeded anew in
@@ -60,6 +60,14 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (arbiters?.GetType().GetField("dictionaries", Private)?.GetValue(arbiters) is not Array tables) return;
         foreach (var table in tables)
             table?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(table, [PreparedContactsPerTable]);
+
+        // In its deterministic mode Jitter sorts each step's contacts, constraints and islands into lists
+        // that start empty and grow with the busiest step so far.
+        foreach (var name in (string[])["sortedContacts", "sortedSmallConstraints", "sortedConstraints", "islandRanges", "dispatchArbiters", "retiredArbiters"])
+        {
+            var list = typeof(JWorld).GetField(name, Private)?.GetValue(jitter);
+            list?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(list, [PreparedArbiters]);
+        }
 
         // A new contact takes its record from a pool that starts empty, and bodies that touch join an
         // island taken from another: filled up front, a busier moment than any before makes none.

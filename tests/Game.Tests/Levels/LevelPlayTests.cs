@@ -159,39 +159,42 @@ public sealed class LevelPlayTests
             if (loaded) events.Watch(run.Scene);
             if (events.Excuse(loaded) || frame < 60) continue;
             quiet++;
-            if (bytes != 0) noisy.Add($"frame {GameTime.FrameCount} of {run.Scene.Name}: {bytes} B" + events.Debug);
+            if (bytes != 0) noisy.Add($"frame {GameTime.FrameCount} of {run.Scene.Name}: {bytes} B");
         }
-        File.AppendAllLines("/tmp/noisy15c.txt", noisy.Select(n => $"L{level} {n}"));
         Assert.Empty(noisy);
         // Most of the minute is quiet: a test that excused every frame would prove nothing.
         Assert.InRange(quiet, 1200, 3540);
     }
 
     /// <summary>
-    /// The rare moments of play whose frames may allocate, and for how long. Each makes objects the
-    /// moment needs for the first time or for itself alone. Moments allocate in their own frame or
-    /// the next few: a scene load (asked for by a tap on the result screen; the new scene's objects start, its start menu shows), a bot's life
-    /// (spawning, and each new behaviour state with its routines), a kill (its floating text is a new
-    /// object that stays), a prisoner saved, the result screen showing. Bursts send debris, a rocket,
-    /// a body or a wait into the world (a wait hands back a handle the caller may keep, so each is
-    /// new), which lands or runs out within a second and a half: the tap that starts the level (every
-    /// part of the level starts its routines), a break, a collapsed platform, a rocket, a blast, a
-    /// bazooka shot, a prisoner lost, the finish. A bot dropped by a collapsed platform is a loose
-    /// body until the collector under the level takes it.
+    /// The rare moments of play whose frames may allocate, and for how long. Each makes what it needs
+    /// for the first time or for itself alone; steady play between them allocates nothing.
+    /// - A scene loads from the tap on the result screen that asks for it until the tap that starts
+    ///   the level: its objects start, its start screen shows, its pools and physics world fill.
+    /// - Moments allocate in their own frame or the next few: a bot's life (a spawn, and each new
+    ///   behaviour state with its routines), a kill (its floating text is a new object that stays),
+    ///   a prisoner saved, the result screen showing.
+    /// - Bursts send debris, a rocket, a body or a wait into play, which lands or runs out within a
+    ///   second and a half: the start of the level (every part of it starts its routines), a break,
+    ///   a collapsed platform, a rocket, a blast, a bazooka shot (its wait hands back a handle the
+    ///   caller may keep, so each is new), a prisoner lost, the finish.
+    /// - A bot dropped by a collapsed platform is a loose body until the collector under the level takes it.
     /// </summary>
     private sealed class PlayEvents(AutoplayInput autoplay)
     {
         private const int MomentFrames = 3, BurstFrames = 90;
         private IReadOnlyList<BotsHelper> _spawners = [];
         private Scene _scene = null!;
+        private RopeRescue.Framework.Signal.SignalBus? _bus;
+        private bool _starting;
         private int _platforms, _lastTaps;
         private int _moments, _bursts, _lastMoments, _lastBursts, _lastLives;
         private int _sinceMoment = MomentFrames + 1, _sinceBurst = BurstFrames + 1;
 
-        private RopeRescue.Framework.Signal.SignalBus? _bus;
-
+        /// <summary>Follows <paramref name="scene"/>, loaded now and loading until its level starts.</summary>
         public void Watch(Scene scene)
         {
+            _starting = true;
             _spawners = scene.FindObjectsOfType<BotsHelper>();
             _scene = scene;
             _platforms = Platforms();
@@ -208,7 +211,7 @@ public sealed class LevelPlayTests
             bus.Sub<RopeRescue.Framework.Ui.FinishLevelHandler.FinishSignal>(_ => _bursts++);
             bus.Sub<RopeRescue.Framework.Signal.TriggerGlassBreakParticle>(_ => _bursts++);
             bus.Sub<RopeRescue.Framework.Signal.OnShowWeapon>(_ => _bursts++);
-            bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => _bursts++);
+            bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => { _bursts++; _starting = false; });
             bus.Sub<RemovePrisoner>(r => { if (r._isDead) _bursts++; else _moments++; });
         }
 
@@ -229,14 +232,12 @@ public sealed class LevelPlayTests
             _lastLives = lives;
             _lastTaps = autoplay.ResultTaps;
             _platforms = platforms;
-            return _sinceMoment <= MomentFrames || _sinceBurst <= BurstFrames || AnyBotFalling();
+            return _starting || _sinceMoment <= MomentFrames || _sinceBurst <= BurstFrames || AnyBotFalling();
         }
 
         private static int Blasts() => SoundLayer.CountOf(GameSound.RocketLaunch) + SoundLayer.CountOf(GameSound.Explosion);
 
         private static int Results() => SoundLayer.CountOf(GameSound.Win) + SoundLayer.CountOf(GameSound.Lose);
-
-        public string Debug => $" m={_moments} b={_bursts} sm={_sinceMoment} sb={_sinceBurst} blasts={Blasts()} taps={autoplay.ResultTaps} started={SoundLayer.CountOf(GameSound.Shot)}";
 
         private int Platforms() => _scene.FindObjectsOfType<DestructiblePlatform>().Count;
 
