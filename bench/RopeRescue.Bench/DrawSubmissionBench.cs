@@ -40,7 +40,8 @@ public class DrawSubmissionBench
         host.Step(2);
         _world = World.Current.GetSystem<RenderWorld>();
         _list = new DrawList();
-        _box = ShadowBox.For(sun.Transform.Forward, cam.Transform.Position, cam.Transform.Forward, QualitySettings.ShadowDistance, 2048);
+        _box = ShadowBox.For(sun.Transform.Forward, cam.Transform.Position, cam.Transform.Forward, cam.Transform.Up, _camera.FieldOfView,
+            540f / 960f, _camera.NearClip, QualitySettings.ShadowDistance, SceneRenderer.ShadowMapSize);
         _list.Build(_world, cam.Transform.Position, _box);
     }
 

@@ -18,6 +18,7 @@ internal static class FloorProgram
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "floor");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The floor program's window could not be opened (has the display gone?).");
         Raylib.SetTargetFPS(0);
         try
         {

@@ -12,7 +12,8 @@ namespace RopeRescue.Bench;
 /// Plays each level in a real window with the autoplayer, drawing as fast as the machine allows,
 /// and prints the median frame rate and the 95th-percentile frame beside the floor program's figures
 /// from the same run. The scene is drawn at full size without multisampling unless <c>--scale</c>,
-/// <c>--dynamic</c> or <c>--msaa</c> say otherwise; <c>--profile</c> times every pass of the frame.
+/// <c>--dynamic</c> or <c>--msaa</c> say otherwise; <c>--profile</c> times every pass of the frame, and
+/// <c>--capped</c> holds the game's own 60 fps cap, to see that it holds.
 /// </summary>
 internal static class WindowBench
 {
@@ -22,7 +23,7 @@ internal static class WindowBench
         var levels = new List<int>();
         double seconds = 15;
         int rounds = 1, cubes = 200;
-        bool profile = false, multisample = false, dynamic = false;
+        bool profile = false, multisample = false, dynamic = false, capped = false;
         float? scale = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -39,14 +40,17 @@ internal static class WindowBench
                 case "--profile": profile = true; break;
                 case "--msaa": multisample = true; break;
                 case "--dynamic": dynamic = true; break;
+                case "--capped": capped = true; break;
                 case "--scale": scale = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --size WxH (repeatable), --level N (repeatable), --seconds S, --rounds N, --cubes N, --profile, --msaa, --dynamic, --scale S.");
+                    Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --size WxH (repeatable), --level N (repeatable), --seconds S, --rounds N, --cubes N, --profile, --msaa, --dynamic, --scale S, --capped.");
                     return 2;
             }
         }
         if (sizes.Count == 0) sizes.AddRange([(540, 960), (1080, 1920)]);
-        if (levels.Count == 0) levels.AddRange([1, 2, 3]);
+        // Every level of the build (index 0 is the first scene, which only loads the stored level).
+        if (levels.Count == 0)
+            for (int i = 1; i < SceneManager.SceneCountInBuildSettings; i++) levels.Add(i);
         if (!DesktopHost.CanOpenWindow(out var why))
         {
             Console.Error.WriteLine($"No window can be opened: {why}");
@@ -62,7 +66,7 @@ internal static class WindowBench
                 foreach (var level in levels)
                 {
                     var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
-                    var stats = PlayLevel(level, w, h, seconds, profile, multisample, dynamic, scale, data, out var passes, out var frames, out var meanScale);
+                    var stats = PlayLevel(level, w, h, seconds, profile, multisample, dynamic, capped, scale, data, out var passes, out var frames, out var meanScale);
                     var cpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(frames, 1);
                     var scene = SceneManager.ActiveScene.Name;
                     Console.WriteLine($"round {round} {w}x{h} level {level} ({scene}): median {stats.MedianFramesPerSecond:0.0} fps, " +
@@ -75,19 +79,19 @@ internal static class WindowBench
         return 0;
     }
 
-    private static FrameStats PlayLevel(int level, int width, int height, double seconds, bool profile, bool multisample, bool dynamic, float? scale,
+    private static FrameStats PlayLevel(int level, int width, int height, double seconds, bool profile, bool multisample, bool dynamic, bool capped, float? scale,
         string data, out PassProfile passes, out int frames, out double meanScale)
     {
         World.Reset();
         QualitySettings.Shadows = ShadowQuality.All;
-        QualitySettings.TargetFrameRate = -1;
+        QualitySettings.TargetFrameRate = capped ? 60 : -1;
         PlayerData.Directory = data;
         SettingsStore.Open(PlayerData.PathOf("settings.json"));
         SettingsStore.DeleteAll();
         GameRandom.Seed(level);
         using var host = new DesktopHost(new DesktopOptions
         {
-            Width = width, Height = height, Uncapped = true, Profile = profile, Multisample = multisample,
+            Width = width, Height = height, Uncapped = !capped, Profile = profile, Multisample = multisample,
             Sound = false, StopAfterSeconds = (float)seconds, DynamicResolution = dynamic,
         });
         if (scale is { } fixedScale) host.Resolution.Fix(fixedScale);

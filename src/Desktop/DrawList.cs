@@ -88,6 +88,21 @@ internal sealed class DrawList
         }
     }
 
+    /// <summary>The lowest point of the renderers in view that receive shadows (negative infinity when there are none).</summary>
+    public static float LowestReceiver(RenderWorld world)
+    {
+        var lowest = float.PositiveInfinity;
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsVisible || !r.ReceiveShadows) continue;
+            var y = MeshRenderer.LocalBoundsOf(r.Mesh).Transformed(r.Transform.LocalToWorld).Min.Y;
+            if (y < lowest) lowest = y;
+        }
+        return float.IsPositiveInfinity(lowest) ? float.NegativeInfinity : lowest;
+    }
+
     private static bool IsHeldBy(Transform t, Transform camera)
     {
         for (var p = t.Parent; p is not null; p = p.Parent)

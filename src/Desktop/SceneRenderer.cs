@@ -22,7 +22,7 @@ internal sealed class SceneRenderer : IDisposable
     /// sampler: one look-up blends the four texels around a point into a soft edge, where reading
     /// texel by texel took nine.
     /// </summary>
-    public const int ShadowMapSize = 2048;
+    public const int ShadowMapSize = 1024;
 
     private readonly PrimitiveMeshes _meshes = new();
     private readonly LitProgram?[] _programs = new LitProgram?[LitVariant.Count];
@@ -116,7 +116,8 @@ internal sealed class SceneRenderer : IDisposable
 
         var eye = camera.Transform.Position + eyeOffset;
         ShadowBox? box = shadowMode > 0
-            ? ShadowBox.For(light!.Direction, camera.Transform.Position, camera.Transform.Forward, QualitySettings.ShadowDistance, ShadowMapSize)
+            ? ShadowBox.For(light!.Direction, camera.Transform.Position, camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView,
+                width / (float)Math.Max(height, 1), camera.NearClip, QualitySettings.ShadowDistance, ShadowMapSize, DrawList.LowestReceiver(world))
             : null;
         _list.Build(world, eye, box, camera, PortraitFrame.Of(new Vector2(width, height)));
         _list.SortGlass();
@@ -165,21 +166,23 @@ internal sealed class SceneRenderer : IDisposable
         if (_prepass is not null)
         {
             // Depths first, colours off: the lit pass then shades only the surface that ends up in
-            // front at each pixel, instead of every surface drawn there.
+            // front at each pixel, instead of every surface drawn there. Only the flat meshes take
+            // part: they are the floors and walls that cover most of the screen, at a few vertices
+            // each, while the round ones cost many vertices (shaded on the CPU by a software driver)
+            // for the little they hide. The colour pass still writes depth for those.
             Rlgl.EnableShader(_prepass.Shader.Id);
             Rlgl.SetUniformMatrix(_prepass.Mvp, _viewProj);
             Rlgl.ColorMask(false, false, false, false);
             for (int i = 0; i < batches.Count; i++)
             {
                 var b = batches[i];
-                if (b.Instances.Count == 0) continue;
+                if (b.Instances.Count == 0 || !IsFlat(b.Mesh)) continue;
                 SetBend(_prepass, b.Material);
                 _instances.Draw(_meshes.Get(b.Mesh, b.Coarse), _batchFirst[i], b.Instances.Count);
                 DrawCalls++;
             }
             Rlgl.ColorMask(true, true, true, true);
             GlDirect.DepthFunc(GlDirect.LessOrEqual);
-            Rlgl.DisableDepthMask();
         }
         for (int i = 0; i < batches.Count; i++)
         {
@@ -216,6 +219,8 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private const int ShadowMapSlot = 10;
+
+    private static bool IsFlat(PrimitiveType mesh) => mesh is PrimitiveType.Cube or PrimitiveType.Plane or PrimitiveType.Quad;
 
     /// <summary>
     /// The sky, deeper at the top and the camera's clear colour at the horizon, drawn after the opaque
@@ -289,7 +294,7 @@ internal sealed class SceneRenderer : IDisposable
         var focus = Coordinates.ToGl(box.Focus);
         var dir = Coordinates.ToGl(box.Direction);
         var view = Raymath.MatrixLookAt(focus - dir * box.Depth * 0.5f, focus, Coordinates.ToGl(box.Up));
-        var proj = Raymath.MatrixOrtho(-box.Radius, box.Radius, -box.Radius, box.Radius, 0.1, box.Depth);
+        var proj = Raymath.MatrixOrtho(-box.HalfWidth, box.HalfWidth, -box.HalfHeight, box.HalfHeight, 0.1, box.Depth);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
@@ -316,7 +321,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         var shading = m.Kind switch { MaterialKind.Unlit => Shading.Unlit, MaterialKind.Glass => Shading.Glass, _ => Shading.Lit };
         var tile = m.GetFloat("_Tiles");
-        var p = Program(LitVariant.For(shading, _shadowMode, receive, tile > 0, _compareSampler));
+        var smoothness = Math.Clamp(m.Smoothness, 0f, 1f);
+        var p = Program(LitVariant.For(shading, _shadowMode, receive, tile > 0, _compareSampler, smoothness));
         if (!ReferenceEquals(p, _current))
         {
             Rlgl.EnableShader(p.Shader.Id);
@@ -339,7 +345,7 @@ internal sealed class SceneRenderer : IDisposable
         var c = m.Color;
         var color = new Vector4(c.R, c.G, c.B, c.A);
         if (p.BaseColor >= 0) Rlgl.SetUniform(p.BaseColor, &color, (int)ShaderUniformDataType.Vec4, 1);
-        SetFloat(p.Smoothness, Math.Clamp(m.Smoothness, 0f, 1f));
+        SetFloat(p.Smoothness, smoothness);
         SetFloat(p.TileSize, tile);
         SetBend(p, m);
     }

@@ -21,10 +21,34 @@ internal static class Shaders
             #define SHADOWS {(int)variant.Shadows}
             #define TILES {(variant.Tiles ? 1 : 0)}
             #define COMPARE_SAMPLER {(variant.CompareSampler ? 1 : 0)}
+            #define PIXEL_LIGHT {(variant.PixelLight ? 1 : 0)}
 
             """;
         return (defines + LitVertexBody, defines + LitFragmentBody);
     }
+
+    // Light that changes slowly over a surface (ambient, diffuse, a broad highlight, fog) is worked
+    // out per vertex unless PIXEL_LIGHT asks for all of it per pixel (glass, smooth materials whose
+    // highlights are small); shadows and tiles are always per pixel.
+    private const string Lighting = """
+        uniform float smoothness;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;        // direction the light travels
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+
+        vec3 ambientFor(vec3 n) { return mix(ambientGround, ambientSky, n.y * 0.5 + 0.5); }
+
+        float specularFor(vec3 n, vec3 l, vec3 v, float diffuse)
+        {
+            vec3 h = normalize(l + v);
+            return pow(max(dot(n, h), 0.0), mix(8.0, 128.0, smoothness)) * smoothness * diffuse;
+        }
+
+        // Far surfaces fade a little towards the sky colour, which gives depth to the scene.
+        float fogFor(vec3 world) { return clamp((length(viewPos - world) - 40.0) / 160.0, 0.0, 0.6); }
+
+        """;
 
     private const string LitVertexBody = """
         in vec3 vertexPosition;
@@ -41,9 +65,12 @@ internal static class Shaders
         out vec3 fragWorldPos;
         out vec3 fragNormal;
         out vec4 fragLightPos;
+        out vec4 fragLight;          // per-vertex light: ambient (rgb) and diffuse (a)
+        out vec2 fragSpecularFog;
         // The depth pre-pass and the colour pass must land on the very same depths.
         invariant gl_Position;
 
+        """ + Lighting + """
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -58,12 +85,22 @@ internal static class Shaders
             // The inverse transpose of rotation times scale is the model's 3x3 part over the squared scale.
             mat3 m = mat3(instanceTransform);
             vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-            fragNormal = normalize(m * (vertexNormal / scale2));
+            vec3 n = normalize(m * (vertexNormal / scale2));
+            fragNormal = n;
         #if SHADOWS > 0
             // Light space is linear in the world position, so it can be worked out per vertex.
             fragLightPos = lightVP * world;
         #else
             fragLightPos = vec4(0.0);
+        #endif
+        #if SHADING != 1 && !PIXEL_LIGHT
+            vec3 l = -normalize(lightDir);
+            float diffuse = max(dot(n, l), 0.0);
+            fragLight = vec4(ambientFor(n), diffuse);
+            fragSpecularFog = vec2(specularFor(n, l, normalize(viewPos - world.xyz), diffuse), fogFor(world.xyz));
+        #else
+            fragLight = vec4(0.0);
+            fragSpecularFog = vec2(0.0);
         #endif
             gl_Position = mvp * world;
         }
@@ -75,7 +112,7 @@ internal static class Shaders
     /// </summary>
     public static (string Vertex, string Fragment) DepthPrepass()
     {
-        const string defines = "#version 330\n#define SHADING 1\n#define SHADOWS 0\n#define TILES 0\n#define COMPARE_SAMPLER 0\n";
+        const string defines = "#version 330\n#define SHADING 1\n#define SHADOWS 0\n#define TILES 0\n#define COMPARE_SAMPLER 0\n#define PIXEL_LIGHT 0\n";
         return (defines + LitVertexBody, "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(0.0); }\n");
     }
 
@@ -92,14 +129,11 @@ internal static class Shaders
         in vec3 fragWorldPos;
         in vec3 fragNormal;
         in vec4 fragLightPos;
+        in vec4 fragLight;
+        in vec2 fragSpecularFog;
 
         uniform vec4 baseColor;
-        uniform float smoothness;
-        uniform vec3 viewPos;
-        uniform vec3 lightDir;        // direction the light travels
         uniform vec3 lightColor;      // colour times intensity
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
         #if COMPARE_SAMPLER
         uniform sampler2DShadow shadowMap;
         #else
@@ -111,6 +145,7 @@ internal static class Shaders
 
         out vec4 finalColor;
 
+        """ + Lighting + """
         #if SHADOWS > 0
         // Lit share (0..1) of a depth in the map, with the map's texels blended by the sampler.
         float lit(vec2 at, float depth)
@@ -122,11 +157,11 @@ internal static class Shaders
         #endif
         }
 
-        float shadowAt(vec3 n, vec3 l)
+        float shadowAt(float slope)
         {
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float depth = p.z - max(0.0025 * (1.0 - dot(n, l)), 0.0006);
+            float depth = p.z - max(0.0025 * (1.0 - slope), 0.0006);
         #if SHADOWS == 1
             // At a texel's centre the sampler blends nothing in: a hard edge.
             return lit((floor(p.xy / shadowTexel) + 0.5) * shadowTexel, depth);
@@ -142,6 +177,7 @@ internal static class Shaders
         #if SHADING == 1
             finalColor = baseColor;
         #else
+        #if PIXEL_LIGHT
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragWorldPos);
         #if SHADING == 2
@@ -149,15 +185,21 @@ internal static class Shaders
         #endif
             vec3 l = -normalize(lightDir);
             float diffuse = max(dot(n, l), 0.0);
+            vec3 ambient = ambientFor(n);
+            float specular = specularFor(n, l, v, diffuse);
+            float fog = fogFor(fragWorldPos);
+        #else
+            vec3 ambient = fragLight.rgb;
+            float diffuse = fragLight.a;
+            float specular = fragSpecularFog.x;
+            float fog = fragSpecularFog.y;
+        #endif
         #if SHADOWS > 0
-            float shadow = mix(1.0, shadowAt(n, l), shadowStrength);
+            float shadow = mix(1.0, shadowAt(diffuse), shadowStrength);
         #else
             float shadow = 1.0;
         #endif
-            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 h = normalize(l + v);
-            float shininess = mix(8.0, 128.0, smoothness);
-            float specular = pow(max(dot(n, h), 0.0), shininess) * smoothness * shadow * diffuse;
+            specular *= shadow;
             vec3 albedo = baseColor.rgb;
         #if TILES
             // Tiles: a slight checker and darker grout lines, in world space so moving objects slide over them.
@@ -175,10 +217,7 @@ internal static class Shaders
             rgb = mix(rgb, ambientSky + vec3(0.25), fresnel * 0.6) + lightColor * specular;
             alpha = clamp(alpha + fresnel * 0.5 + specular, 0.0, 1.0);
         #endif
-            // Far surfaces fade a little towards the sky colour, which gives depth to the scene.
-            float fog = clamp((length(viewPos - fragWorldPos) - 40.0) / 160.0, 0.0, 0.6);
-            rgb = mix(rgb, ambientSky * 1.25, fog);
-            finalColor = vec4(rgb, alpha);
+            finalColor = vec4(mix(rgb, ambientSky * 1.25, fog), alpha);
         #endif
         }
         """;

@@ -31,7 +31,7 @@ public sealed class DrawListTests
         return r;
     }
 
-    private ShadowBox Box(Vector3 around) => ShadowBox.For(new Vector3(0, -1, 0.3f), around, Vector3.UnitZ, 10f, 1024);
+    private ShadowBox Box(Vector3 around) => ShadowBox.For(new Vector3(0, -1, 0.3f), around, Vector3.UnitZ, Vector3.UnitY, 60f, 540f / 960f, 0.3f, 10f, 1024);
 
     [Fact]
     public void Visible_renderers_are_batched_by_mesh_and_material_and_glass_is_kept_apart()
@@ -63,7 +63,8 @@ public sealed class DrawListTests
         var grey = new Material("Grey", MaterialKind.Lit, Color.Gray);
         Add(PrimitiveType.Cube, grey, new Vector3(0, 0, 10));
         Add(PrimitiveType.Cube, grey, new Vector3(1, 0, 10), cast: false);
-        Add(PrimitiveType.Cube, grey, new Vector3(0, 0, -0.9f)); // behind the camera, yet its shadow may fall in view
+        Add(PrimitiveType.Cube, grey, new Vector3(0, 3, -0.9f)); // behind and above the camera, yet its shadow falls in view
+        Add(PrimitiveType.Cube, grey, new Vector3(0, 0, -3f)); // behind the camera, its shadow falls behind it too
         Add(PrimitiveType.Cube, grey, new Vector3(0, 0, 400)); // far outside the shadow box
         _host.Step();
 
