@@ -75,8 +75,9 @@ time.sleep(2.0)
 xdo("mousemove", wx + ww // 2, wy + int(wh * 0.45)); xdo("mousedown", "1"); time.sleep(0.1); xdo("mouseup", "1")
 start = time.time()
 time.sleep(0.5)
-# The crosshair starts in the middle of the screen; from here on it moves with the drags.
-cross = [ww * 0.5, wh * 0.5]
+# The crosshair starts 120 canvas units (of a 1920-unit height) above the middle of the screen;
+# from here on it moves with the drags.
+cross = [ww * 0.5, wh * 0.5 - 120 * wh / 1920]
 grip = [ww * 0.5, wh * 0.55]
 pointer = list(grip)
 held = False

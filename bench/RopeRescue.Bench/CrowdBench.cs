@@ -48,8 +48,8 @@ public class CrowdBench
     [Benchmark]
     public void Frame() => _host.Step();
 
-    /// <summary>How many bots of the crowd hunt and how many of those walk, for checking the setup.</summary>
-    public (int Hunting, int Walking) Census()
+    /// <summary>How many bots of the crowd hunt, how many of those walk, and how many pairs touch: for checking the setup.</summary>
+    public (int Hunting, int Walking, int Touching) Census()
     {
         int hunting = 0, walking = 0;
         foreach (var b in World.Current.ActiveScene.Find("Spawner")!.GetComponent<BotsHelper>()!.ReturnBotsList())
@@ -58,7 +58,7 @@ public class CrowdBench
             hunting++;
             if (b.GetComponent<RopeRescue.Engine.Navigation.NavMeshAgent>() is { Enabled: true } agent && agent.Velocity.Length() > 0.2f) walking++;
         }
-        return (hunting, walking);
+        return (hunting, walking, RopeRescue.Engine.Physics.PhysicsWorld.Current.Events.TouchingPairs);
     }
 
     internal static string SceneText()

@@ -97,7 +97,7 @@ internal sealed class EffectsRenderer : IDisposable
             var block = lineHeight * lines.Lines.Length;
             int row = (int)t.Alignment / 3, col = (int)t.Alignment % 3;
             var top = row switch { 0 => 0f, 1 => -block / 2, _ => -block };
-            var toLocal = Matrix4x4.CreateScale(-k, -k, 1);
+            var toLocal = Matrix4x4.CreateScale(-k, -k, 1) * Matrix4x4.CreateTranslation(t.Offset);
             var toGl = toLocal * t.Transform.LocalToWorld * Matrix4x4.CreateScale(1, 1, -1);
 
             var tint = SceneRenderer.ToRaylib(t.Color);

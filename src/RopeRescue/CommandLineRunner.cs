@@ -1,8 +1,7 @@
 using System.CommandLine;
 using RopeRescue.Engine.Platform;
-using RopeRescue.Engine.Scenes;
-
 using RopeRescue.Engine.Replay;
+using RopeRescue.Engine.Scenes;
 
 namespace RopeRescue;
 
@@ -37,17 +36,12 @@ public static class CommandLineRunner
             error.WriteLine(e.Message);
             return UsageError;
         }
-        catch (ContentException e)
-        {
-            error.WriteLine("Content error: " + e.Message);
-            return ContentError;
-        }
         catch (Exception e) when (e is RecordingFormatException or RecordingContentException)
         {
             error.WriteLine(e.Message);
             return 1;
         }
-        catch (ContentFolderNotFoundException e)
+        catch (Exception e) when (e is ContentException or ContentFolderNotFoundException)
         {
             error.WriteLine("Content error: " + e.Message);
             return ContentError;

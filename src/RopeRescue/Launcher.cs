@@ -112,7 +112,9 @@ public static class Launcher
             Check(options);
             return ReplayFiles([options.Replay], Console.Out);
         }
+        var loading = System.Diagnostics.Stopwatch.StartNew();
         using var watch = Prepare(options, out var recording);
+        Console.WriteLine($"Loaded '{SceneManager.ActiveScene.Name}' in {loading.Elapsed.TotalMilliseconds:0} ms.");
         var host = new HeadlessHost();
         if (options.Autoplay) host.Loop.InputSource = new AutoplayInput { Defends = options.AutoplayDefends, Skill = options.Skill, Seed = options.Seed ?? 1 };
         using var recorder = recording is null ? null : new RecordingInput(host.Loop.InputSource, recording);

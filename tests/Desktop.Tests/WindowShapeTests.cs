@@ -14,7 +14,7 @@ using EngineColor = RopeRescue.Engine.Core.Color;
 namespace RopeRescue.Desktop.Tests;
 
 /// <summary>
-/// The first level played in real windows of several shapes, portrait, landscape and square: on the
+/// A level played in real windows of several shapes, portrait, landscape and square: on the
 /// start, play, settings, loss, ad and win screens no two visible texts or buttons overlap, every one
 /// of them lies inside the centred portrait frame, each button's label fits on it, and each button
 /// answers the pointer exactly where it is drawn. Set SHAPE_SCREENSHOTS to a folder to keep a PNG of
@@ -52,20 +52,22 @@ public sealed class WindowShapeTests : IDisposable
     }
 
     [DisplayTheory]
-    [InlineData(540, 960)]
-    [InlineData(1080, 1920)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(800, 800)]
-    public void Every_screen_of_a_level_is_whole_and_without_overlaps(int width, int height)
+    [InlineData(1, 540, 960)]
+    [InlineData(1, 1080, 1920)]
+    [InlineData(1, 1280, 720)]
+    [InlineData(1, 1920, 1080)]
+    [InlineData(1, 800, 800)]
+    [InlineData(4, 1920, 1080)] // a level on the shared level screen
+    [InlineData(4, 800, 800)]
+    public void Every_screen_of_a_level_is_whole_and_without_overlaps(int level, int width, int height)
     {
         var seen = new List<string>();
-        using (var host = new DesktopHost(new DesktopOptions { Width = width, Height = height, Sound = false }))
+        using (var host = Open(new DesktopOptions { Width = width, Height = height, Sound = false }))
         {
             Assert.Equal((width, height), (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()));
             var input = new ScriptedInput { ScreenSize = new Vector2(width, height) };
             host.Loop.InputSource = input;
-            SceneManager.LoadSceneNow(1);
+            SceneManager.LoadSceneNow(level);
             var script = Script(host, input, seen);
             host.FrameDrawn += h =>
             {
@@ -73,9 +75,22 @@ public sealed class WindowShapeTests : IDisposable
             };
             host.Run();
         }
-        _output.WriteLine($"{width}x{height}: {string.Join(", ", seen)}");
+        _output.WriteLine($"level {level} at {width}x{height}: {string.Join(", ", seen)}");
         Assert.Equal(new[] { "start", "play", "settings", "loss", "ad", "win" }, seen);
         Assert.True(_faults.Count == 0, string.Join("\n", _faults));
+    }
+
+    // On a loaded machine the virtual display now and then refuses a new window for a moment, just
+    // after the last one closed; a second try a little later gets it.
+    private DesktopHost Open(DesktopOptions options)
+    {
+        try { return new DesktopHost(options); }
+        catch (InvalidOperationException e) when (e.Message.StartsWith("The window could not be opened", StringComparison.Ordinal))
+        {
+            _output.WriteLine($"{e.Message} Trying once more.");
+            Thread.Sleep(500);
+            return new DesktopHost(options);
+        }
     }
 
     /// <summary>Runs inside the window's frames: one step per frame drawn.</summary>
@@ -192,6 +207,12 @@ public sealed class WindowShapeTests : IDisposable
         {
             if (item.Button is null) continue;
             var r = item.Rect;
+            if (GameTime.Paused && item.Owner.GetComponentInParent<Canvas>() is { PausesWithGame: true })
+            {
+                // The game's own controls stand still while the settings panel is open.
+                if (events.ButtonAt(r.Center) is not null) _faults.Add($"{where}: {item.Name} answers while the game is paused");
+                continue;
+            }
             // Inside the drawn rectangle the button answers, from edge to edge; just outside it does not.
             var inside = new[] { r.Center, new Vector2(r.X + 3, r.Center.Y), new Vector2(r.XMax - 3, r.Center.Y), new Vector2(r.Center.X, r.Y + 3), new Vector2(r.Center.X, r.YMax - 3) };
             foreach (var p in inside)
@@ -292,6 +313,8 @@ public sealed class WindowShapeTests : IDisposable
     {
         var folder = Environment.GetEnvironmentVariable("SHAPE_SCREENSHOTS");
         if (string.IsNullOrEmpty(folder)) return;
-        host.SaveScreenshot(Path.Combine(folder, $"{Raylib_cs.Raylib.GetRenderWidth()}x{Raylib_cs.Raylib.GetRenderHeight()}-{name}.png"));
+        var level = SceneManager.ActiveScene.BuildIndex;
+        var prefix = level == 1 ? "" : $"level{level}-";
+        host.SaveScreenshot(Path.Combine(folder, $"{prefix}{Raylib_cs.Raylib.GetRenderWidth()}x{Raylib_cs.Raylib.GetRenderHeight()}-{name}.png"));
     }
 }

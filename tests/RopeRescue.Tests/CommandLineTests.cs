@@ -85,6 +85,25 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Validate_checks_another_content_folder_and_reports_a_missing_build_list_as_its_error()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "empty"));
+        var previous = ContentPaths.Root;
+        try
+        {
+            var (code, output, error) = Run("validate", "--content", "DIR/empty");
+            Assert.Equal(1, code);
+            Assert.Contains("FAIL build.yaml:0:0: file not found", output);
+            Assert.Empty(error);
+        }
+        finally
+        {
+            ContentPaths.Root = previous;
+            SceneManager.Build = null!;
+        }
+    }
+
+    [Fact]
     public void An_unexpected_failure_is_one_line_pointing_at_a_log_that_holds_the_trace()
     {
         var root = new RootCommand("test");

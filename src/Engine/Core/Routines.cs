@@ -40,14 +40,17 @@ internal sealed class DelayedCall(Behaviour owner, Action action, double due) : 
 /// <summary>A running routine. Stop it with <see cref="Stop"/> or through its owner.</summary>
 public sealed class RoutineHandle : Scheduled
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // The routine running now, and the routines that wait for it to finish (made only when one nests another:
+    // most routines never do, and a routine started in play then costs one object less).
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _callers;
     private double _resumeAt = double.NegativeInfinity;
     // A wait of one frame started during a frame (in Update, say) resumes in the next frame, not in this frame's routine step.
     private int _resumeFrame;
     private Func<bool>? _until;
     private RoutineHandle? _awaited;
 
-    internal RoutineHandle(Behaviour owner, IEnumerator routine) : base(owner) => _stack.Push(routine);
+    internal RoutineHandle(Behaviour owner, IEnumerator routine) : base(owner) => _top = routine;
 
     /// <summary>True once the routine has run to its end or was stopped.</summary>
     public bool IsDone => Done;
@@ -55,7 +58,8 @@ public sealed class RoutineHandle : Scheduled
     public void Stop()
     {
         Done = true;
-        _stack.Clear();
+        _top = null;
+        _callers?.Clear();
     }
 
     internal void Begin() => Advance();
@@ -83,13 +87,12 @@ public sealed class RoutineHandle : Scheduled
     {
         _resumeAt = double.NegativeInfinity;
         _resumeFrame = 0;
-        while (!Done && _stack.Count > 0)
+        while (!Done && _top is { } top)
         {
-            var top = _stack.Peek();
             if (!top.MoveNext())
             {
                 if (Done) return; // its last step stopped it (deactivated its own object, say)
-                _stack.Pop();
+                _top = _callers is { Count: > 0 } ? _callers.Pop() : null;
                 continue; // the caller of a finished nested routine carries on at once
             }
             if (Done) return; // stopped from inside its own step
@@ -105,7 +108,8 @@ public sealed class RoutineHandle : Scheduled
                     _until = u.Condition;
                     return;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_callers ??= new Stack<IEnumerator>()).Push(top);
+                    _top = nested;
                     continue;
                 case RoutineHandle other:
                     if (other.IsDone) continue;
@@ -116,7 +120,7 @@ public sealed class RoutineHandle : Scheduled
                     return; // any other value waits one frame
             }
         }
-        if (_stack.Count == 0) Done = true;
+        if (_top is null) Done = true;
     }
 }
 

@@ -135,7 +135,7 @@ public sealed class World
 
     /// <summary>
     /// A frame of a paused game: the pending starts, Update and LateUpdate of the behaviours that run
-    /// while paused, and the frame systems that do (the user interface). Game time does not move.
+    /// while paused, and the frame and late systems that do (the user interface). Game time does not move.
     /// </summary>
     internal void RunPausedFrame()
     {

@@ -18,6 +18,9 @@ public sealed class TextMesh3D : Behaviour
     /// <summary>Height of a line in world units (before the object's scale).</summary>
     public float Size = 0.5f;
 
-    /// <summary>Which point of the text block sits at the object's position.</summary>
+    /// <summary>Which point of the text block sits at the object's position (moved by <see cref="Offset"/>).</summary>
     public TextAlignment Alignment = TextAlignment.MiddleCenter;
+
+    /// <summary>Where the text block's aligned point sits in the object's own space, so it grows and shrinks with the object's scale.</summary>
+    public System.Numerics.Vector3 Offset;
 }

@@ -15,7 +15,9 @@ internal readonly struct ColliderShape
     private readonly Kind _kind;
     private readonly Vector3 _center;      // box centre, sphere centre, capsule end A
     private readonly Vector3 _other;       // capsule end B
-    private readonly Quaternion _rotation; // box only
+    private readonly Quaternion _inverse;  // box only: world to box frame
+    private readonly Vector3 _down;        // box only: straight down in the box's frame
+    private readonly Vector3 _upOfAxis;    // box only: how far up each of the box's axes points
     private readonly Vector3 _half;        // box half extents
     private readonly float _radius;        // sphere and capsule
 
@@ -24,7 +26,11 @@ internal readonly struct ColliderShape
 
     private ColliderShape(Kind kind, Vector3 center, Vector3 other, Quaternion rotation, Vector3 half, float radius, Vector3 min, Vector3 max)
     {
-        _kind = kind; _center = center; _other = other; _rotation = rotation; _half = half; _radius = radius; Min = min; Max = max;
+        _kind = kind; _center = center; _other = other; _half = half; _radius = radius; Min = min; Max = max;
+        // The baker asks a box for thousands of vertical lines; what depends only on its turn is worked out once.
+        _inverse = Quaternion.Inverse(rotation);
+        _down = Vector3.Transform(-Vector3.UnitY, _inverse);
+        _upOfAxis = new Vector3(Vector3.Transform(Vector3.UnitX, rotation).Y, Vector3.Transform(Vector3.UnitY, rotation).Y, Vector3.Transform(Vector3.UnitZ, rotation).Y);
     }
 
     /// <summary>The world solid of <paramref name="collider"/>, from its transform's position, rotation and lossy scale.</summary>
@@ -122,9 +128,8 @@ internal readonly struct ColliderShape
     {
         top = bottom = normalY = 0;
         // Slab test in the box's own frame; the line is straight down.
-        var inv = Quaternion.Inverse(_rotation);
-        var o = Vector3.Transform(from - _center, inv);
-        var d = Vector3.Transform(-Vector3.UnitY, inv);
+        var o = Vector3.Transform(from - _center, _inverse);
+        var d = _down;
         float tNear = float.NegativeInfinity, tFar = float.PositiveInfinity;
         int nearAxis = -1;
         float nearSign = 0;
@@ -148,8 +153,7 @@ internal readonly struct ColliderShape
         if (nearAxis < 0 || tFar < 0 || tNear > length) return false;
         top = from.Y - tNear;
         bottom = from.Y - tFar;
-        var localNormal = nearAxis == 0 ? new Vector3(nearSign, 0, 0) : nearAxis == 1 ? new Vector3(0, nearSign, 0) : new Vector3(0, 0, nearSign);
-        normalY = Vector3.Transform(localNormal, _rotation).Y;
+        normalY = nearSign * (nearAxis == 0 ? _upOfAxis.X : nearAxis == 1 ? _upOfAxis.Y : _upOfAxis.Z);
         return true;
     }
 

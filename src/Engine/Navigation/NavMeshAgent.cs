@@ -91,7 +91,9 @@ public sealed class NavMeshAgent : Behaviour
         Sync(mesh);
         if (!_onMesh) return false;
         if (!mesh.Sample(target, NavMesh.DestinationRange, _region, out var hit)) return false;
+        // Both path buffers are made with the first path; from then on they only swap.
         _scratch ??= new List<Vector3>(32);
+        _ = Corners;
         if (!mesh.FindPath(_position, hit.Position, _scratch)) return false;
         (_corners, _scratch) = (_scratch, _corners);
         _destination = hit.Position;

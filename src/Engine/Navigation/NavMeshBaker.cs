@@ -95,13 +95,38 @@ internal static class NavMeshBaker
         public int Next;
     }
 
+    /// <summary>
+    /// Working arrays of a bake, kept for the next one (per thread): a level's bake would otherwise
+    /// leave megabytes behind for the collector at every load. Only the mesh's own arrays are new.
+    /// </summary>
+    private sealed class Scratch
+    {
+        public int[] Head = [];
+        public Span[] Spans = new Span[1024];
+        public bool[] Blocking = [];
+        public int[] Queue = [];
+        public readonly List<int> Disc = new();
+
+        public static T[] AtLeast<T>(ref T[] array, int n)
+        {
+            if (array.Length < n) array = new T[Math.Max(n, array.Length * 2)];
+            return array;
+        }
+    }
+
+    [ThreadStatic] private static Scratch? _scratch;
+    private static Scratch Buffers => _scratch ??= new Scratch();
+
     /// <summary>Per cell centre: every solid crossing its vertical line, then the highest flat-enough top with head room.</summary>
     private static void RasterizeSurfaces(List<ColliderShape> shapes, NavMeshSurface settings, float originX, float originZ, int w, int d, float[] height, bool[] surface)
     {
         float cs = settings.CellSize;
-        var head = new int[w * d];
-        Array.Fill(head, -1);
-        var spans = new List<Span>();
+        var buffers = Buffers;
+        int cells = w * d;
+        var head = Scratch.AtLeast(ref buffers.Head, cells);
+        Array.Fill(head, -1, 0, cells);
+        var spans = buffers.Spans;
+        int spanCount = 0;
         foreach (var shape in shapes)
         {
             int x0 = Math.Max(1, (int)MathF.Floor((shape.Min.X - originX) / cs - 0.5f));
@@ -114,14 +139,16 @@ internal static class NavMeshBaker
                 float x = originX + (ix + 0.5f) * cs, z = originZ + (iz + 0.5f) * cs;
                 if (!shape.VerticalSpan(x, z, out var top, out var bottom, out var normalY)) continue;
                 int cell = iz * w + ix;
-                spans.Add(new Span { Top = top, Bottom = bottom, NormalY = normalY, Next = head[cell] });
-                head[cell] = spans.Count - 1;
+                if (spanCount == spans.Length) Array.Resize(ref buffers.Spans, spans.Length * 2);
+                spans = buffers.Spans;
+                spans[spanCount] = new Span { Top = top, Bottom = bottom, NormalY = normalY, Next = head[cell] };
+                head[cell] = spanCount++;
             }
         }
 
         float minNormalY = MathF.Cos(settings.MaxSlope * MathF.PI / 180f) - 1e-4f;
         float clearance = settings.AgentHeight;
-        for (int cell = 0; cell < head.Length; cell++)
+        for (int cell = 0; cell < cells; cell++)
         {
             float best = float.NegativeInfinity;
             for (int i = head[cell]; i >= 0; i = spans[i].Next)
@@ -158,7 +185,8 @@ internal static class NavMeshBaker
         float orthogonalRise = MathF.Max(settings.StepHeight, slope * cs) + 1e-4f;
         float diagonalRise = MathF.Max(settings.StepHeight, slope * cs * MathF.Sqrt(2f)) + 1e-4f;
         int n = w * d;
-        var blocking = new bool[n];
+        var blocking = Scratch.AtLeast(ref Buffers.Blocking, n);
+        Array.Clear(blocking, 0, n);
         for (int iz = 0; iz < d; iz++)
         for (int ix = 0; ix < w; ix++)
         {
@@ -180,7 +208,8 @@ internal static class NavMeshBaker
         // Offsets of the cells whose square comes nearer than the radius to a cell's centre.
         float r = settings.AgentRadius;
         int reach = (int)MathF.Ceiling(r / cs + 0.5f);
-        var disc = new List<int>();
+        var disc = Buffers.Disc;
+        disc.Clear();
         for (int oz = -reach; oz <= reach; oz++)
         for (int ox = -reach; ox <= reach; ox++)
         {
@@ -188,7 +217,6 @@ internal static class NavMeshBaker
             float gx = MathF.Max(0, MathF.Abs(ox) * cs - cs * 0.5f), gz = MathF.Max(0, MathF.Abs(oz) * cs - cs * 0.5f);
             if (gx * gx + gz * gz < r * r - 1e-6f) disc.Add(oz * w + ox);
         }
-        var discArray = disc.ToArray();
 
         var walkable = new bool[n];
         for (int iz = 0; iz < d; iz++)
@@ -197,8 +225,8 @@ internal static class NavMeshBaker
             int c = iz * w + ix;
             if (blocking[c] || ix < reach || iz < reach || ix >= w - reach || iz >= d - reach) continue;
             bool clear = true;
-            foreach (var off in discArray)
-                if (blocking[c + off]) { clear = false; break; }
+            for (int k = 0; k < disc.Count; k++)
+                if (blocking[c + disc[k]]) { clear = false; break; }
             walkable[c] = clear;
         }
         return walkable;
@@ -208,7 +236,7 @@ internal static class NavMeshBaker
     private static int LabelRegions(int w, int d, bool[] walkable, int[] region)
     {
         Array.Fill(region, -1);
-        var queue = new int[w * d];
+        var queue = Scratch.AtLeast(ref Buffers.Queue, w * d);
         int regions = 0;
         for (int seed = 0; seed < region.Length; seed++)
         {

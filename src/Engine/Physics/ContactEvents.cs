@@ -43,6 +43,9 @@ internal sealed class ContactEvents(PhysicsWorld world)
             RelativeVelocity = VelocityOf(ownerA) - VelocityOf(ownerB),
         });
 
+    /// <summary>Pairs of solid colliders touching after the last step (for diagnostics and benchmarks).</summary>
+    public int TouchingPairs => _contacts.Live.Count;
+
     public void BeginStep()
     {
         _step++;

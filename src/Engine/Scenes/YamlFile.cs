@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
@@ -15,15 +16,27 @@ public static class YamlFile
     /// <summary>How deep lists and mappings may nest; far beyond any content, far below the stack's limit.</summary>
     public const int MaxDepth = 64;
 
-    /// <summary>The document's root node; a missing or malformed file throws a <see cref="ContentException"/>.</summary>
+    // Files read before, with the size and time of writing they had: a level load reads the same
+    // prefabs again and again, and a restarted level its own scene file. An edited file is read anew.
+    private static readonly ConcurrentDictionary<string, (long Length, DateTime Written, YamlNode Root)> Parsed = new();
+
+    /// <summary>
+    /// The document's root node; a missing or malformed file throws a <see cref="ContentException"/>.
+    /// The nodes of an unchanged file are shared between calls: callers read them and never change them.
+    /// </summary>
     public static YamlNode Load(string fullPath)
     {
         var name = ContentPaths.Relative(fullPath);
-        if (!File.Exists(fullPath)) throw new ContentException(name, 0, 0, $"file not found (looked at '{fullPath}')");
+        var info = new FileInfo(fullPath);
+        if (!info.Exists) throw new ContentException(name, 0, 0, $"file not found (looked at '{fullPath}')");
         try
         {
+            var written = info.LastWriteTimeUtc;
+            if (Parsed.TryGetValue(fullPath, out var known) && known.Length == info.Length && known.Written == written) return known.Root;
             using var reader = new StreamReader(fullPath);
-            return Read(reader, name, "file");
+            var root = Read(reader, name, "file");
+            Parsed[fullPath] = (info.Length, written, root);
+            return root;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

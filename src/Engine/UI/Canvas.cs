@@ -22,6 +22,13 @@ public sealed class Canvas : Behaviour
     /// <summary>Draw and hit-test order among canvases: higher is on top.</summary>
     public int SortOrder;
 
+    /// <summary>
+    /// True for a canvas of the game's own controls (aiming, weapon buttons): while the game is paused
+    /// it is still drawn but the pointer passes through it, as through the game view, so nothing of the
+    /// game can be set going until the pause ends.
+    /// </summary>
+    public bool PausesWithGame;
+
     /// <summary>The camera this canvas belongs to; set by the scene's camera helper.</summary>
     public Camera? WorldCamera;
 

@@ -7,7 +7,8 @@ namespace RopeRescue.Engine.UI;
 /// <summary>
 /// The pointer side of the user interface: hit tests over the raycast-target widgets of every
 /// enabled canvas, topmost first, and the press and click of buttons from the frame's pointer input.
-/// Hidden widgets (inactive objects, disabled components) are never hit. After LateUpdate it lays
+/// Hidden widgets (inactive objects, disabled components) are never hit, nor while the game is paused
+/// the widgets of a canvas that pauses with it. After LateUpdate it lays
 /// out every canvas and its active widgets, so the layout is settled at the same point of every tick
 /// and drawing it (which reads the layout) never changes the game.
 /// </summary>
@@ -25,7 +26,7 @@ public sealed class EventSystem : IFrameSystem, ILateFrameSystem
     /// <summary>Pointer handling runs before the tweens of the frame.</summary>
     public int FrameOrder => 50;
 
-    /// <summary>Buttons work while the game is paused: they are how a pause ends.</summary>
+    /// <summary>Buttons and the layout work while the game is paused: they are how a pause ends, and a window may be resized meanwhile.</summary>
     public bool RunsWhilePaused => true;
 
     /// <summary>The button the held pointer went down on, if any.</summary>
@@ -84,7 +85,7 @@ public sealed class EventSystem : IFrameSystem, ILateFrameSystem
         for (int c = _order.Count - 1; c >= 0; c--)
         {
             var canvas = _order[c];
-            if (!canvas.IsActiveAndEnabled) continue;
+            if (!canvas.IsActiveAndEnabled || (canvas.PausesWithGame && GameTime.Paused)) continue;
             int first = results.Count;
             _depth = 0;
             Collect(canvas, canvas.SceneObject, screenPosition, results);

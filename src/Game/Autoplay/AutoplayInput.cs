@@ -248,8 +248,11 @@ public sealed class AutoplayInput : IInputSource
         {
             Target = best;
             _targetSince = now;
+            // A longer flick lands further off: the first error grows with the distance to cover, up
+            // to the profile's figure for a fifth of the screen or more.
             float angle = (float)(_random.NextDouble() * Math.PI * 2);
-            _errorDirection = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            float flick = best is not null && OnScreen(camera, best, screen, out var at) ? Vector2.Distance(at, crosshair) / (0.2f * height) : 1f;
+            _errorDirection = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * Math.Clamp(flick, 0.1f, 1f);
         }
         if (Target is null || !OnScreen(camera, Target, screen, out var point))
         {

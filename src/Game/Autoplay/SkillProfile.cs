@@ -24,7 +24,7 @@ public sealed record SkillProfile
     /// <summary>Fastest crosshair drag, in screen heights per second.</summary>
     public required float DragSpeed { get; init; }
 
-    /// <summary>Aim error when the crosshair first reaches a new target, in screen heights.</summary>
+    /// <summary>Aim error when the crosshair first reaches a new target a fifth of the screen or more away, in screen heights; a shorter flick lands closer in proportion.</summary>
     public required float AimErrorStart { get; init; }
 
     /// <summary>Aim error that stays however long the target is held: a tremble within this radius, in screen heights.</summary>
@@ -53,16 +53,16 @@ public sealed record SkillProfile
 
     /// <summary>
     /// Someone who has just installed the game. A choice reaction in a busy scene takes a newcomer
-    /// most of a second; the drag is careful (about two seconds to cross the screen); the first
+    /// three quarters of a second; the drag is careful (well over a second and a half to cross the screen); the first
     /// placement is off by roughly a bot's width and settles slowly. They chase the first bot they
     /// see and have not yet found the BOOM button.
     /// </summary>
     public static SkillProfile Novice { get; } = new()
     {
         Name = "novice",
-        ReactionSeconds = 0.8f,
-        SwitchSeconds = 0.6f,
-        DragSpeed = 0.5f,
+        ReactionSeconds = 0.75f,
+        SwitchSeconds = 0.55f,
+        DragSpeed = 0.6f,
         AimErrorStart = 0.06f,
         AimErrorFloor = 0.012f,
         SettleSeconds = 0.9f,
@@ -87,7 +87,7 @@ public sealed record SkillProfile
         AimErrorFloor = 0.007f,
         SettleSeconds = 0.5f,
         RegripSeconds = 0.25f,
-        Choice = TargetChoice.Nearest,
+        Choice = TargetChoice.Threat,
         Bazooka = BazookaUse.Sometimes,
         BazookaCrowd = 4,
         BazookaChancePerSecond = 0.5f,

@@ -58,8 +58,10 @@ public sealed class Climb : IBot
             _sequence.Append(_botTransform.MoveTo(to, Vector3.Distance(from, to) / data.ClimbSpeed)
                 .SetEase(Ease.Linear)
                 .OnComplete(_markLegDone));
-            // Keep the spawner's facing and lean along the climb.
+            // Keep the spawner's facing and lean along the climb; on the way down it goes feet first,
+            // as down a ladder, instead of diving head-first down the far side.
             var along = to - from;
+            if (along.Y < 0f) along = -along;
             if (along.LengthSquared() > 1e-12f)
                 _botTransform.Rotation = Transform.LookRotation(forward, Vector3.Normalize(along));
             yield return _untilLegDone;

@@ -40,6 +40,7 @@ public static class BalanceRunner
         var failures = new List<string>();
         var clock = Stopwatch.StartNew();
         int done = 0;
+        double lastReport = 0;
         var gate = new object();
         Parallel.ForEach(trials, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs) }, trial =>
         {
@@ -49,8 +50,13 @@ public static class BalanceRunner
                 done++;
                 if (result is not null) results.Add(result);
                 else failures.Add($"level {trial.level} {trial.profile} seed {trial.seed}: {error}");
-                double left = clock.Elapsed.TotalSeconds / done * (trials.Count - done);
-                progress.Write(string.Format(CultureInfo.InvariantCulture, "\rbalance: {0} of {1} runs done, about {2:0} s left   ", done, trials.Count, left));
+                // A line now and then, not one per run: a log keeps every one.
+                if (done == trials.Count || clock.Elapsed.TotalSeconds - lastReport >= 1.0)
+                {
+                    lastReport = clock.Elapsed.TotalSeconds;
+                    double left = clock.Elapsed.TotalSeconds / done * (trials.Count - done);
+                    progress.Write(string.Format(CultureInfo.InvariantCulture, "\rbalance: {0} of {1} runs done, about {2:0} s left   ", done, trials.Count, left));
+                }
             }
         });
         progress.WriteLine(string.Format(CultureInfo.InvariantCulture, "\rbalance: {0} runs in {1:0.0} s with {2} jobs.          ", trials.Count, clock.Elapsed.TotalSeconds, jobs));

@@ -100,4 +100,21 @@ public sealed class PauseTests
         Assert.InRange(game.Waited, 0.5f, 0.55f);
         Assert.True(ball.Transform.Position.Y < fall.Y && mover.Transform.Position.X > slide.X);
     }
+
+    [Fact]
+    public void A_window_resized_during_a_pause_lays_its_widgets_out_at_once()
+    {
+        var canvas = RopeRescue.Engine.Tests.UI.UiFixture.Canvas();
+        var corner = new SceneObject("Corner", canvas.Transform);
+        var rt = corner.AddComponent<RopeRescue.Engine.UI.RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.One;
+        rt.SizeDelta = new Vector2(100, 100);
+        _host.Step();
+        Assert.Equal(new Vector3(1080, 1920, 0), corner.Transform.Position);
+
+        GameTime.Paused = true;
+        _host.Input.ScreenSize = new Vector2(1920, 1080); // the portrait frame is 607.5 wide from x = 656.25
+        _host.Step();
+        Assert.Equal(new Vector3(1263.75f, 1080, 0), corner.Transform.Position);
+    }
 }

@@ -74,6 +74,26 @@ public sealed class NavMeshAgentTests
         Assert.Equal(new Vector3(2, 0, 2), agent.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(40)] // pushed far within one frame: the pass falls back to looking at every pair
+    public void Agents_started_on_one_spot_are_parted(int count)
+    {
+        OpenField(30);
+        const float radius = 0.4f;
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < count; i++) agents.Add(NavLevel.Agent(new Vector3(3, 0, 3), radius, $"Agent {i}"));
+
+        _host.RunSeconds(6);
+
+        for (int i = 0; i < count; i++)
+            for (int j = i + 1; j < count; j++)
+            {
+                float d = Vector3.Distance(agents[i].Transform.Position, agents[j].Transform.Position);
+                Assert.True(d >= 1.5f * radius, $"agents {i} and {j} ended {d} apart");
+            }
+    }
+
     [Fact]
     public void Twenty_agents_sent_to_one_point_end_at_least_one_and_a_half_radii_apart()
     {

@@ -53,6 +53,23 @@ public sealed class ContentReaderTests : IDisposable
     }
 
     [Fact]
+    public void A_file_read_again_gives_the_same_nodes_until_it_is_edited()
+    {
+        var path = _content.Write("assets/tuning.yaml", "speed: 1\n");
+        var first = YamlFile.Load(path);
+        Assert.Same(first, YamlFile.Load(path));
+
+        // The same length, written a second later: read anew.
+        File.WriteAllText(path, "speed: 2\n");
+        File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(1));
+        var edited = Assert.IsType<YamlDotNet.RepresentationModel.YamlMappingNode>(YamlFile.Load(path));
+        Assert.Equal("2", edited.Children[new YamlDotNet.RepresentationModel.YamlScalarNode("speed")].ToString());
+
+        File.WriteAllText(path, "speed: [\n");
+        Assert.Throws<ContentException>(() => YamlFile.Load(path));
+    }
+
+    [Fact]
     public void Validate_reports_every_error_of_the_content_in_one_run()
     {
         _content.Write("build.yaml", "scenes:\n  - good.scene.yaml\n  - gone.scene.yaml\n  - [x]\nlevels: 2\n");

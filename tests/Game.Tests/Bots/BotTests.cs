@@ -66,6 +66,21 @@ public sealed class BotTests
     }
 
     [Fact]
+    public void Climbing_down_the_far_side_goes_feet_first_with_the_head_up()
+    {
+        var bot = Level.BotTemplate(climbSpeed: 2f, root: _level.Add("Bot"));
+        var w = new[] { new Vector3(0, 3, 0), new Vector3(0, 3, 1), new Vector3(0, 0, 1.6f) };
+        var route = w.Select(p => _level.Add<Waypoint>("W", position: p).Transform).ToArray();
+        _level.Load();
+
+        var climb = new Climb(bot.Transform, bot, bot.GetComponent<Animator>());
+        climb.ExecuteState(new BotStateData { Waypoints = route, ClimbSpeed = 2f, RunSpeed = 2f });
+        Assert.True(_level.Host.RunUntil(() => bot.Transform.Position.Z > 1.1f && bot.Transform.Position.Y < 2.5f, 5f));
+        Assert.True(Vector3.Dot(bot.Transform.Up, Vector3.UnitY) > 0.9f, $"head points {bot.Transform.Up} on the way down");
+        Assert.True(Vector3.Dot(bot.Transform.Forward, Vector3.UnitZ) > 0.9f);
+    }
+
+    [Fact]
     public void Climb_with_no_waypoints_finishes_at_once()
     {
         var bot = Level.BotTemplate(root: _level.Add("Bot"));

@@ -18,12 +18,14 @@ public sealed class SettingsPauseTests
     private const float PauseAfter = 5f, CompareAfter = 9f;
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(4)] // a level on the shared level screen
-    public void A_level_paused_by_the_settings_panel_freezes_and_then_plays_out_as_an_unpaused_run(int level)
+    [InlineData(1, "UI/Settings Panel/Close")]
+    // A level on the shared level screen, closed by a tap on the bazooka button: the game's own
+    // controls stand still with it, so the tap only leaves the panel, as on the open game view.
+    [InlineData(4, "Weapons UI/Bazooka Button")]
+    public void A_level_paused_by_the_settings_panel_freezes_and_then_plays_out_as_an_unpaused_run(int level, string closeWith)
     {
-        var (straight, _) = Play(level, pause: false);
-        var (paused, frozen) = Play(level, pause: true);
+        var (straight, _) = Play(level, closeWith: null);
+        var (paused, frozen) = Play(level, closeWith);
 
         Assert.True(frozen.Before == frozen.After, "the game moved while the panel was open:\n" + FirstDifference(frozen.Before, frozen.After));
         Assert.True(straight.Midway == paused.Midway, "the paused run went another way:\n" + FirstDifference(straight.Midway, paused.Midway));
@@ -35,7 +37,7 @@ public sealed class SettingsPauseTests
 
     private sealed record Frozen(string Before, string After);
 
-    private static (Result, Frozen) Play(int level, bool pause)
+    private static (Result, Frozen) Play(int level, string? closeWith)
     {
         using var run = new LevelRun(level, Seed);
         run.TapToStart();
@@ -50,7 +52,7 @@ public sealed class SettingsPauseTests
 
         var frozen = new Frozen("", "");
         var settings = run.Scene.FindObjectOfType<SettingsHandler>()!;
-        if (pause)
+        if (closeWith is not null)
         {
             input.KeyDown(Key.Escape);
             run.Host.Step();
@@ -71,8 +73,8 @@ public sealed class SettingsPauseTests
             Assert.True(allocated == 0, $"a second of the paused level allocated {allocated} bytes");
             frozen = new Frozen(before, Snapshot(run));
 
-            Tap(run, "UI/Settings Panel/Close");
-            Assert.False(settings.IsOpen || GameTime.Paused, "CLOSE closes the panel and the game goes on");
+            Tap(run, closeWith);
+            Assert.False(settings.IsOpen || GameTime.Paused, $"a tap on {closeWith} closes the panel and the game goes on");
         }
         else run.Host.Step();
 
