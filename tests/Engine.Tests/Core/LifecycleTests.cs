@@ -106,6 +106,41 @@ public sealed class LifecycleTests
         Assert.Equal(0, invoked);
     }
 
+    [Fact]
+    public void Delayed_calls_reuse_finished_ones_without_their_action_or_cancel_and_allocate_nothing()
+    {
+        var a = new SceneObject("A").AddComponent<Caller>();
+        var b = new SceneObject("B").AddComponent<Caller>();
+        int ranA = 0, ranB = 0;
+        Action callA = () => ranA++, callB = () => ranB++;
+        b.Invoke(callB, 0.1f);
+        b.CancelInvoke();
+        a.Invoke(callA, 0.1f);
+        _host.RunSeconds(0.2f);
+        Assert.Equal((1, 0), (ranA, ranB));
+
+        // The finished and the cancelled call are spares now: the next calls run once each, at their time.
+        b.Invoke(callB, 0.1f);
+        a.Invoke(callA, 0.3f);
+        _host.RunSeconds(0.2f);
+        Assert.Equal((1, 1), (ranA, ranB));
+        _host.RunSeconds(0.2f);
+        Assert.Equal((2, 1), (ranA, ranB));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            a.Invoke(callA, 0.05f);
+            _host.Step();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        _host.RunSeconds(0.1f);
+        Assert.Equal((62, 1), (ranA, ranB));
+        Assert.Equal(0, bytes);
+    }
+
+    private sealed class Caller : Behaviour;
+
     public static IEnumerable<object[]> Waits()
     {
         // (what the routine yields, frames at 60 fps until it resumes)
