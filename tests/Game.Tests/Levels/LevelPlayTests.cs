@@ -178,7 +178,9 @@ public sealed class LevelPlayTests
     ///   second and a half: the start of the level (every part of it starts its routines), a break,
     ///   a collapsed platform, a rocket, a blast, a bazooka shot (its wait hands back a handle the
     ///   caller may keep, so each is new), a prisoner lost, the finish.
-    /// - A bot dropped by a collapsed platform is a loose body until the collector under the level takes it.
+    /// - A bot dropped by a collapsed platform is a loose body until the collector under the level takes
+    ///   it, and a fragment of a broken wall while it flies or tumbles: each new contact of theirs
+    ///   may need a contact record the physics world has not made yet.
     /// </summary>
     private sealed class PlayEvents(AutoplayInput autoplay)
     {
@@ -232,7 +234,7 @@ public sealed class LevelPlayTests
             _lastLives = lives;
             _lastTaps = autoplay.ResultTaps;
             _platforms = platforms;
-            return _starting || _sinceMoment <= MomentFrames || _sinceBurst <= BurstFrames || AnyBotFalling();
+            return _starting || _sinceMoment <= MomentFrames || _sinceBurst <= BurstFrames || AnyLooseBody();
         }
 
         private static int Blasts() => SoundLayer.CountOf(GameSound.RocketLaunch) + SoundLayer.CountOf(GameSound.Explosion);
@@ -254,10 +256,12 @@ public sealed class LevelPlayTests
             return n;
         }
 
-        private bool AnyBotFalling()
+        private bool AnyLooseBody()
         {
             foreach (var bot in _scene.FindObjectsOfType<Bot>())
                 if (bot.GetComponent<RopeRescue.Engine.Physics.Rigidbody>() is { IsKinematic: false }) return true;
+            foreach (var fragment in _scene.FindObjectsOfType<WallPoolObject>())
+                if (!fragment.IsFrozen && fragment.GetComponent<RopeRescue.Engine.Physics.Rigidbody>() is { } body && body.Velocity.LengthSquared() > 0.01f) return true;
             return false;
         }
     }
