@@ -63,6 +63,7 @@ internal sealed class UiRenderer : IDisposable
             _graphics.Clear();
             canvas.GetGraphicsInDrawOrder(_graphics);
             var scale = canvas.ScaleFactor;
+            var frame = canvas.ScreenRect;
             for (int i = 0; i < _graphics.Count; i++)
             {
                 var g = _graphics[i];
@@ -82,7 +83,14 @@ internal sealed class UiRenderer : IDisposable
                         rect = new Rect(rect.X + inset, rect.Y + inset - sink, rect.Width - 2 * inset, rect.Height - 2 * inset);
                     }
                 }
-                if (g is UiImage image) DrawImage(image, rect, color, height);
+                if (g is UiImage image)
+                {
+                    // A plain backdrop over the whole portrait frame (the dimming behind a screen) covers
+                    // the bands of a wider or taller window too, so the screen reads as one.
+                    if (image.Sprite == "" && image.FillMethod == FillMethod.None && Covers(rect, frame))
+                        rect = new Rect(0, 0, Raylib.GetRenderWidth(), height);
+                    DrawImage(image, rect, color, height);
+                }
                 else if (g is TextLabel label) DrawLabel(label, rect, color, scale * ScaleWithin(label, canvas), height);
             }
         }
@@ -96,6 +104,9 @@ internal sealed class UiRenderer : IDisposable
         float own = label.Transform.LossyScale.Y, root = canvas.Transform.LossyScale.Y;
         return root > 0 ? MathF.Abs(own / root) : 1f;
     }
+
+    private static bool Covers(Rect r, Rect frame) =>
+        r.X <= frame.X + 0.5f && r.Y <= frame.Y + 0.5f && r.X + r.Width >= frame.X + frame.Width - 0.5f && r.Y + r.Height >= frame.Y + frame.Height - 0.5f;
 
     private static Rectangle ToWindow(Rect r, int height) => new(r.X, height - r.Y - r.Height, r.Width, r.Height);
 

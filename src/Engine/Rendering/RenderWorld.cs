@@ -17,7 +17,9 @@ public sealed class RenderWorld : ILateFrameSystem
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
     private readonly List<Camera> _cameras = new();
-    private readonly List<MeshRenderer> _scratch = new();
+    // Sized for more listening renderers than a level has in view at once (bots, fragments, bodies),
+    // so that a busier moment than any before does not grow it in play.
+    private readonly List<MeshRenderer> _scratch = new(1024);
     private Vector4[] _planes = new Vector4[6];
     private Vector4[] _screenPlanes = new Vector4[6];
 

@@ -57,7 +57,6 @@ public sealed class AutoplayInput : IInputSource
 
     /// <summary>Seconds a hand's tremble keeps one offset.</summary>
     private const float TrembleSeconds = 0.25f;
-    private Vector2 _lastScreen = new(1080, 1920);
 
     private readonly IInputSource? _inner;
     private Scene? _scene;
@@ -92,7 +91,6 @@ public sealed class AutoplayInput : IInputSource
         if (_inner is not null) _inner.Poll(into);
         else into.ScreenSize = new Vector2(1080, 1920);
         var screen = into.ScreenSize;
-        _lastScreen = screen;
         Refresh();
         Decide(screen);
 
@@ -234,7 +232,7 @@ public sealed class AutoplayInput : IInputSource
         }
         var crosshair = new Vector2(_crosshair!.Transform.Position.X, _crosshair.Transform.Position.Y);
         float height = screen.Y;
-        Notice(now);
+        Notice(camera, screen, now);
 
         if (Target is not null && !OnScreen(camera, Target, screen, out _))
         {
@@ -309,7 +307,7 @@ public sealed class AutoplayInput : IInputSource
     }
 
     /// <summary>Notes when each live bot first showed; a bot that went back to its pool is forgotten and is new when it returns.</summary>
-    private void Notice(double now)
+    private void Notice(Camera camera, Vector2 screen, double now)
     {
         foreach (var seen in _seenSince.Keys)
             if (!seen.IsAlive() || !seen.SceneObject.ActiveInHierarchy) _forget.Add(seen);
@@ -322,9 +320,7 @@ public sealed class AutoplayInput : IInputSource
             for (int i = 0; i < bots.Count; i++)
             {
                 var bot = bots[i];
-                if (bot.IsAlive() && bot.SceneObject.ActiveInHierarchy && Camera.Main is { } camera
-                    && OnScreen(camera, bot, _lastScreen, out _))
-                    _seenSince.TryAdd(bot, now);
+                if (OnScreen(camera, bot, screen, out _)) _seenSince.TryAdd(bot, now);
             }
         }
     }

@@ -91,11 +91,11 @@ public static class BalanceRunner
     }
 
     /// <summary>The child's side: plays one run with player data in a throw-away folder and prints its result line.</summary>
-    public static int RunTrial(string spec, TextWriter output)
+    public static int RunTrial(string trial, TextWriter output)
     {
-        var parts = spec.Split(',');
+        var parts = trial.Split(',');
         if (parts.Length != 3 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int level) || !int.TryParse(parts[2], CultureInfo.InvariantCulture, out int seed))
-            throw new FormatException($"A trial is LEVEL,PROFILE,SEED, not '{spec}'.");
+            throw new FormatException($"A trial is LEVEL,PROFILE,SEED, not '{trial}'.");
         var skill = parts[1] == LevelTrial.Idle ? null
             : SkillProfile.Named(parts[1]) ?? throw new FormatException($"There is no profile '{parts[1]}'.");
         var data = Path.Combine(Path.GetTempPath(), "roperescue-balance-" + Guid.NewGuid().ToString("N"));
