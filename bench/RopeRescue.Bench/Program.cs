@@ -4,5 +4,7 @@ using RopeRescue.Bench;
 // "window" plays the levels in a real window and prints frame rates beside the floor program's;
 // everything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
+// "crowd [bots...]" steps the crowd benchmark's scene at each size and prints how the frame grows.
+if (args.Length > 0 && args[0] == "crowd") return CrowdGrowth.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
