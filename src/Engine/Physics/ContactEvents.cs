@@ -18,8 +18,8 @@ internal sealed class ContactEvents(PhysicsWorld world)
     private readonly PairTracker _contacts = new();
     // Sized up front like the pair pools: more touches or overlap candidates in one step than ever
     // before allocate nothing.
-    private readonly List<Touch> _touches = new(64);
-    private readonly List<IDynamicTreeProxy> _candidates = new(64);
+    private readonly List<Touch> _touches = new(256);
+    private readonly List<IDynamicTreeProxy> _candidates = new(256);
     private int _step;
 
     private struct Touch

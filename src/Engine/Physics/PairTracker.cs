@@ -7,7 +7,7 @@ namespace RopeRescue.Engine.Physics;
 internal sealed class PairTracker
 {
     /// <summary>Pairs made up front: more than a level has touching at once, so that a busier moment than any before allocates nothing.</summary>
-    private const int Prepared = 64;
+    private const int Prepared = 256;
 
     private readonly Dictionary<long, ContactPair> _byKey = new(Prepared);
     private List<ContactPair> _live = new(Prepared);

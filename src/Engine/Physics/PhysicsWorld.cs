@@ -89,7 +89,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private const int PreparedArbiters = 512, PreparedIslands = 256;
 
     /// <summary>Contacts and touching bodies each body's own sets hold before they have to grow.</summary>
-    internal const int PreparedContactsPerBody = 8;
+    internal const int PreparedContactsPerBody = 16;
 
     private static readonly System.Reflection.FieldInfo? BodyContacts = typeof(JBody).GetField("InternalContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
     private static readonly System.Reflection.FieldInfo? BodyConnections = typeof(JBody).GetField("InternalConnections", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);

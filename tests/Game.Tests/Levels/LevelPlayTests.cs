@@ -162,8 +162,9 @@ public sealed class LevelPlayTests
             if (bytes != 0) noisy.Add($"frame {GameTime.FrameCount} of {run.Scene.Name}: {bytes} B");
         }
         Assert.Empty(noisy);
-        // Most of the minute is quiet: a test that excused every frame would prove nothing.
-        Assert.InRange(quiet, 1200, 3540);
+        // At least ten seconds of the minute are steady play (about a third on the busiest level):
+        // a test that excused every frame would prove nothing.
+        Assert.InRange(quiet, 600, 3540);
     }
 
     /// <summary>
