@@ -1,5 +1,6 @@
 using RopeRescue.Desktop;
 using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Rendering;
 using RopeRescue.Engine.Replay;
 using RopeRescue.Game.Replay;
 
@@ -16,6 +17,10 @@ public sealed class WindowRun : IDisposable
 
     public WindowRun(int buildIndex, int seed = 11)
     {
+        // The game's first scene holds the window to 60 frames a second; a run that starts at a level
+        // skips it, and an idle machine would then draw hundreds of frames a second, so that steps set
+        // some frames apart would come far fewer ticks of game time apart than they say.
+        QualitySettings.TargetFrameRate = 60;
         Host = new DesktopHost(new DesktopOptions { Sound = false });
         Recording = ReplaySession.NewRecording(seed, buildIndex, null, []);
         Watch = ReplaySession.Begin(Recording, _data);
@@ -39,14 +44,20 @@ public sealed class WindowRun : IDisposable
         return this;
     }
 
-    /// <summary>Runs displayed frames until <paramref name="done"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    /// <summary>
+    /// Runs displayed frames until <paramref name="done"/> holds; false if it did not within
+    /// <paramref name="maxFrames"/> displayed frames and as many ticks of game time. A frame can pass
+    /// without a tick when the window draws faster than the game's 60 ticks a second, so a limit in
+    /// frames alone would give the game less time than it says.
+    /// </summary>
     public bool RunUntil(Func<bool> done, int maxFrames)
     {
         int end = Host.Frames + maxFrames;
+        long endTick = Host.Ticks + maxFrames;
         var stop = false;
         void Check(DesktopHost h)
         {
-            if (done() || h.Frames + 1 >= end) { stop = true; h.RequestStop(); }
+            if (done() || (h.Frames + 1 >= end && h.Ticks >= endTick)) { stop = true; h.RequestStop(); }
         }
         Host.FrameDrawn += Check;
         try { Host.Run(); }
