@@ -188,32 +188,8 @@ public sealed class AutoplayInput : IInputSource
             return;
         }
 
-        if (hunting >= BazookaCrowd && _bazooka.IsAlive() && _bazooka!.CanShoot && _bazooka.SceneObject.ActiveInHierarchy
-            && _bazooka.GetComponent<RectTransform>() is { } button)
-        {
-            if (_held)
-            {
-                Release();
-                return;
-            }
-            Tap(button.WorldRect.Center);
-            return;
-        }
-
-        // Re-grip in the middle of the screen when the finger has wandered near an edge or onto the
-        // buttons; the crosshair follows the finger's motion, not its place.
-        var grip = new Vector2(screen.X * 0.5f, screen.Y * 0.5f);
-        if (!_held)
-        {
-            Press(grip);
-            return;
-        }
-        var off = _pointer - grip;
-        if (MathF.Abs(off.X) > screen.X * 0.3f || MathF.Abs(off.Y) > screen.Y * 0.2f)
-        {
-            Release();
-            return;
-        }
+        if (hunting >= BazookaCrowd && TapRocket() != FingerMove.None) return;
+        if (Regrip(screen) != FingerMove.None) return;
 
         var delta = aim - crosshair;
         float step = DragSpeed * screen.Y * GameTime.UnscaledDeltaTime;
@@ -258,32 +234,13 @@ public sealed class AutoplayInput : IInputSource
             return;
         }
 
-        if (WantsRocket(skill, noticed, grouped) && _bazooka.IsAlive() && _bazooka!.CanShoot
-            && _bazooka.SceneObject.ActiveInHierarchy && _bazooka.GetComponent<RectTransform>() is { } button)
-        {
-            if (_held)
-            {
-                Release();
-                return;
-            }
-            Tap(button.WorldRect.Center);
-            _waitUntil = now + skill.RegripSeconds;
-            return;
-        }
-
-        var grip = new Vector2(screen.X * 0.5f, screen.Y * 0.5f);
-        if (!_held)
-        {
-            Press(grip);
-            return;
-        }
-        var off = _pointer - grip;
-        if (MathF.Abs(off.X) > screen.X * 0.3f || MathF.Abs(off.Y) > screen.Y * 0.2f)
-        {
-            Release();
-            _waitUntil = now + skill.RegripSeconds;
-            return;
-        }
+        // A person takes a moment to put the finger back after a tap on BOOM or after lifting it.
+        var rocket = WantsRocket(skill, noticed, grouped) ? TapRocket() : FingerMove.None;
+        if (rocket == FingerMove.Tapped) _waitUntil = now + skill.RegripSeconds;
+        if (rocket != FingerMove.None) return;
+        var grip = Regrip(screen);
+        if (grip == FingerMove.Lifted) _waitUntil = now + skill.RegripSeconds;
+        if (grip != FingerMove.None) return;
 
         // The first placement misses along one direction and closes in while held; a hand's tremble
         // of up to the floor error stays and wanders, a new offset every quarter second.
@@ -421,6 +378,46 @@ public sealed class AutoplayInput : IInputSource
     {
         _phase = phase;
         _phaseSince = GameTime.UnscaledTime;
+    }
+
+    private enum FingerMove { None, Pressed, Lifted, Tapped }
+
+    /// <summary>
+    /// Taps BOOM when the bazooka is ready (lifting a held finger first, a frame before); None when it
+    /// cannot be fired.
+    /// </summary>
+    private FingerMove TapRocket()
+    {
+        if (!_bazooka.IsAlive() || !_bazooka!.CanShoot || !_bazooka.SceneObject.ActiveInHierarchy
+            || _bazooka.GetComponent<RectTransform>() is not { } button) return FingerMove.None;
+        if (_held)
+        {
+            Release();
+            return FingerMove.Lifted;
+        }
+        Tap(button.WorldRect.Center);
+        return FingerMove.Tapped;
+    }
+
+    /// <summary>
+    /// Re-grips in the middle of the screen when the finger is up or has wandered near an edge or onto
+    /// the buttons; the crosshair follows the finger's motion, not its place. None while the grip holds.
+    /// </summary>
+    private FingerMove Regrip(Vector2 screen)
+    {
+        var grip = new Vector2(screen.X * 0.5f, screen.Y * 0.5f);
+        if (!_held)
+        {
+            Press(grip);
+            return FingerMove.Pressed;
+        }
+        var off = _pointer - grip;
+        if (MathF.Abs(off.X) > screen.X * 0.3f || MathF.Abs(off.Y) > screen.Y * 0.2f)
+        {
+            Release();
+            return FingerMove.Lifted;
+        }
+        return FingerMove.None;
     }
 
     private void Tap(Vector2 at)
