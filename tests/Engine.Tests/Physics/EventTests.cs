@@ -151,6 +151,28 @@ public sealed class EventTests
     }
 
     [Fact]
+    public void A_kinematic_body_that_turns_dynamic_in_place_meets_the_floor_and_its_kinematic_neighbour_in_its_first_step()
+    {
+        // It stood still, so nothing since its start would have put its pairs before the solver.
+        var floor = Build.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var neighbour = Build.Box("neighbour", new Vector3(0.95f, 0.5f, 0), new Vector3(1, 1, 1));
+        neighbour.WithBody(kinematic: true, gravity: false);
+        var crate = Build.Box("crate", new Vector3(0, 0.49f, 0), new Vector3(1, 1, 1));
+        var body = crate.WithBody(kinematic: true);
+        var log = crate.With<ContactLog>();
+        Step(10);
+        Assert.Contains("10 collision stay neighbour", log.Events);
+
+        body.IsKinematic = false;
+        Step();
+        Assert.Contains("11 collision enter floor", log.Events);
+        Assert.Contains("11 collision stay neighbour", log.Events);
+        Step(30);
+        Assert.True(crate.Transform.Position.Y > 0.45f, $"the crate sank to {crate.Transform.Position.Y}");
+        Assert.True(crate.Transform.Position.X < -0.02f, $"the neighbour left the crate at x {crate.Transform.Position.X}");
+    }
+
+    [Fact]
     public void A_kinematic_body_is_never_pushed_by_a_static_one()
     {
         Build.Box("wall", Vector3.Zero, new Vector3(1, 4, 4));
