@@ -95,10 +95,10 @@ public sealed class NavMeshSystem : IFrameSystem
     /// <summary>
     /// Pushes every overlapping pair apart, half the overlap each, along the mesh, pair by pair in
     /// agent order (a push moves the agent before its next pair is looked at). Only pairs from
-    /// neighbouring cells of a grid are looked at: any other pair stands further apart than any two
-    /// agents reach, as long as no agent has been pushed further than <see cref="GridMargin"/> in
-    /// this pass; should one be, the rest of the pass looks at every pair, so the outcome is always
-    /// that of looking at every pair.
+    /// neighbouring cells of a grid that stood within reach of each other when the grid was filled
+    /// are looked at: any other pair stands further apart than the two agents reach, as long as no
+    /// agent has been pushed further than <see cref="GridMargin"/> in this pass; should one be, the
+    /// rest of the pass looks at every pair, so the outcome is always that of looking at every pair.
     /// </summary>
     private void Separate(NavMesh mesh)
     {
@@ -135,6 +135,7 @@ public sealed class NavMeshSystem : IFrameSystem
     private int[] _nextInBucket = new int[64];
     private (int X, int Z)[] _cellOf = new (int, int)[64];
     private Vector2[] _gridPosition = new Vector2[64];
+    private float[] _gridRadius = new float[64];
     private int[] _candidates = new int[64];
     private float _cell;
 
@@ -148,6 +149,7 @@ public sealed class NavMeshSystem : IFrameSystem
             _nextInBucket = new int[size];
             _cellOf = new (int, int)[size];
             _gridPosition = new Vector2[size];
+            _gridRadius = new float[size];
         }
         int buckets = _bucketHead.Length;
         while (buckets < 2 * n) buckets *= 2;
@@ -158,6 +160,7 @@ public sealed class NavMeshSystem : IFrameSystem
         {
             var p = _agents[i].SimPosition;
             _gridPosition[i] = new Vector2(p.X, p.Z);
+            _gridRadius[i] = _agents[i].Radius;
             var c = ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Z / cell));
             _cellOf[i] = c;
             int b = Bucket(c.Item1, c.Item2);
@@ -168,28 +171,37 @@ public sealed class NavMeshSystem : IFrameSystem
 
     private int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (uint)(_bucketHead.Length - 1));
 
-    /// <summary>Agents after <paramref name="i"/> in the 3 x 3 cells around it, ascending and each once, into <see cref="_candidates"/>.</summary>
+    /// <summary>
+    /// Agents after <paramref name="i"/> in the 3 x 3 cells around it that stood close enough to
+    /// <paramref name="i"/> to overlap it after both moved <see cref="GridMargin"/>, ascending and
+    /// each once, into <see cref="_candidates"/>.
+    /// </summary>
     private int Neighbours(int i)
     {
         int count = 0;
         var (cx, cz) = _cellOf[i];
+        var at = _gridPosition[i];
+        // A hair over the exact bound, so that rounding never drops a pair that could overlap.
+        float reach = _gridRadius[i] + 2 * GridMargin + 1e-3f;
         for (int dz = -1; dz <= 1; dz++)
         for (int dx = -1; dx <= 1; dx++)
         {
             for (int j = _bucketHead[Bucket(cx + dx, cz + dz)]; j >= 0; j = _nextInBucket[j])
             {
                 if (j <= i) continue;
+                float limit = reach + _gridRadius[j];
+                if (Vector2.DistanceSquared(at, _gridPosition[j]) >= limit * limit) continue;
+                // In ascending order, each once: cells that share a bucket list the same agents twice.
+                int k = count;
+                while (k > 0 && _candidates[k - 1] > j) k--;
+                if (k > 0 && _candidates[k - 1] == j) continue;
                 if (count == _candidates.Length) Array.Resize(ref _candidates, count * 2);
-                _candidates[count++] = j;
+                Array.Copy(_candidates, k, _candidates, k + 1, count - k);
+                _candidates[k] = j;
+                count++;
             }
         }
-        // Cells that share a bucket list the same agents twice.
-        var span = _candidates.AsSpan(0, count);
-        span.Sort();
-        int unique = 0;
-        for (int k = 0; k < count; k++)
-            if (unique == 0 || span[k] != span[unique - 1]) span[unique++] = span[k];
-        return unique;
+        return count;
     }
 
     private bool MovedTooFar(int i)
