@@ -110,7 +110,7 @@ public sealed class NavMeshSystem : IFrameSystem
         bool everyPair = false;
         for (int i = 0; i < n; i++)
         {
-            if (!_agents[i].IsOnNavMesh) continue;
+            if (!_onMesh[i]) continue;
             if (everyPair)
             {
                 for (int j = i + 1; j < n; j++) SeparatePair(mesh, i, j);
@@ -135,7 +135,13 @@ public sealed class NavMeshSystem : IFrameSystem
     private int[] _nextInBucket = new int[64];
     private (int X, int Z)[] _cellOf = new (int, int)[64];
     private Vector2[] _gridPosition = new Vector2[64];
+    // What the pair test asks of each agent, kept beside the grid so that only pairs that overlap
+    // reach the agents themselves: where each stands now (pushes move it), its radius, region and
+    // whether it is on the mesh (no push changes those).
+    private Vector2[] _now = new Vector2[64];
     private float[] _gridRadius = new float[64];
+    private int[] _gridRegion = new int[64];
+    private bool[] _onMesh = new bool[64];
     private int[] _candidates = new int[64];
     private float _cell;
 
@@ -149,7 +155,10 @@ public sealed class NavMeshSystem : IFrameSystem
             _nextInBucket = new int[size];
             _cellOf = new (int, int)[size];
             _gridPosition = new Vector2[size];
+            _now = new Vector2[size];
             _gridRadius = new float[size];
+            _gridRegion = new int[size];
+            _onMesh = new bool[size];
         }
         int buckets = _bucketHead.Length;
         while (buckets < 2 * n) buckets *= 2;
@@ -158,9 +167,12 @@ public sealed class NavMeshSystem : IFrameSystem
         // Filled from the last agent down, so every bucket lists its agents in ascending order.
         for (int i = n - 1; i >= 0; i--)
         {
-            var p = _agents[i].SimPosition;
-            _gridPosition[i] = new Vector2(p.X, p.Z);
-            _gridRadius[i] = _agents[i].Radius;
+            var agent = _agents[i];
+            var p = agent.SimPosition;
+            _gridPosition[i] = _now[i] = new Vector2(p.X, p.Z);
+            _gridRadius[i] = agent.Radius;
+            _gridRegion[i] = agent.Region;
+            _onMesh[i] = agent.IsOnNavMesh;
             var c = ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Z / cell));
             _cellOf[i] = c;
             int b = Bucket(c.Item1, c.Item2);
@@ -204,23 +216,19 @@ public sealed class NavMeshSystem : IFrameSystem
         return count;
     }
 
-    private bool MovedTooFar(int i)
-    {
-        var p = _agents[i].SimPosition;
-        return Vector2.DistanceSquared(new Vector2(p.X, p.Z), _gridPosition[i]) > GridMargin * GridMargin;
-    }
+    private bool MovedTooFar(int i) => Vector2.DistanceSquared(_now[i], _gridPosition[i]) > GridMargin * GridMargin;
 
     /// <summary>Pushes agents <paramref name="i"/> (on the mesh) and <paramref name="j"/> apart if they overlap; true if they did.</summary>
     private bool SeparatePair(NavMesh mesh, int i, int j)
     {
-        var a = _agents[i];
-        var b = _agents[j];
         // Agents of different regions (either side of a wall, a platform above the ground) never meet.
-        if (!b.IsOnNavMesh || a.Region != b.Region) return false;
-        float minDistance = a.Radius + b.Radius;
-        var delta = new Vector2(b.SimPosition.X - a.SimPosition.X, b.SimPosition.Z - a.SimPosition.Z);
+        if (!_onMesh[j] || _gridRegion[i] != _gridRegion[j]) return false;
+        float minDistance = _gridRadius[i] + _gridRadius[j];
+        var delta = _now[j] - _now[i];
         float d2 = delta.LengthSquared();
         if (d2 >= minDistance * minDistance) return false;
+        var a = _agents[i];
+        var b = _agents[j];
         float d = MathF.Sqrt(d2);
         Vector2 dir;
         if (d > 1e-5f) dir = delta / d;
@@ -245,6 +253,8 @@ public sealed class NavMeshSystem : IFrameSystem
             b.Push(mesh, apart);
         }
         NavMeshAgent.ShareArrival(a, b);
+        _now[i] = new Vector2(a.SimPosition.X, a.SimPosition.Z);
+        _now[j] = new Vector2(b.SimPosition.X, b.SimPosition.Z);
         return true;
     }
 }
