@@ -95,10 +95,12 @@ public sealed class NavMeshSystem : IFrameSystem
     /// <summary>
     /// Pushes every overlapping pair apart, half the overlap each, along the mesh, pair by pair in
     /// agent order (a push moves the agent before its next pair is looked at). Only pairs from
-    /// neighbouring cells of a grid that stood within reach of each other when the grid was filled
-    /// are looked at: any other pair stands further apart than the two agents reach, as long as no
-    /// agent has been pushed further than <see cref="GridMargin"/> in this pass; should one be, the
-    /// rest of the pass looks at every pair, so the outcome is always that of looking at every pair.
+    /// neighbouring cells of a grid that stand within reach of each other where the grid has them
+    /// are looked at: any other pair stands further apart than the two agents reach, as long as
+    /// neither has been pushed further than <see cref="GridMargin"/> from where the grid has it. An
+    /// agent pushed further is filed again where it now stands (and, while its own pairs are being
+    /// looked at, its remaining neighbours are looked up again), so the outcome is always that of
+    /// looking at every pair, however packed the crowd.
     /// </summary>
     private void Separate(NavMesh mesh)
     {
@@ -107,28 +109,24 @@ public sealed class NavMeshSystem : IFrameSystem
         for (int i = 0; i < n; i++) reach = MathF.Max(reach, _agents[i].Radius);
         float cell = 2 * reach + 2 * GridMargin;
         BuildGrid(cell);
-        bool everyPair = false;
         for (int i = 0; i < n; i++)
         {
             if (!_onMesh[i]) continue;
-            if (everyPair)
-            {
-                for (int j = i + 1; j < n; j++) SeparatePair(mesh, i, j);
-                continue;
-            }
-            int count = Neighbours(i);
+            int count = Neighbours(i, i);
             for (int k = 0; k < count; k++)
             {
                 int j = _candidates[k];
-                if (!SeparatePair(mesh, i, j) || !MovedTooFar(i) && !MovedTooFar(j)) continue;
-                everyPair = true;
-                for (j++; j < n; j++) SeparatePair(mesh, i, j);
-                break;
+                if (!SeparatePair(mesh, i, j)) continue;
+                if (MovedTooFar(j)) Refile(j);
+                if (!MovedTooFar(i)) continue;
+                Refile(i);
+                count = Neighbours(i, j);
+                k = -1;
             }
         }
     }
 
-    /// <summary>How far an agent may be pushed within one pass before the grid could miss a pair.</summary>
+    /// <summary>How far an agent may be pushed from where the grid has it before the grid could miss a pair.</summary>
     internal const float GridMargin = 0.25f;
 
     private int[] _bucketHead = new int[64];
@@ -164,7 +162,6 @@ public sealed class NavMeshSystem : IFrameSystem
         while (buckets < 2 * n) buckets *= 2;
         if (buckets != _bucketHead.Length) _bucketHead = new int[buckets];
         Array.Fill(_bucketHead, -1);
-        // Filled from the last agent down, so every bucket lists its agents in ascending order.
         for (int i = n - 1; i >= 0; i--)
         {
             var agent = _agents[i];
@@ -183,12 +180,33 @@ public sealed class NavMeshSystem : IFrameSystem
 
     private int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (uint)(_bucketHead.Length - 1));
 
+    /// <summary>Files agent <paramref name="i"/> where it now stands, out of the cell it was filed in.</summary>
+    private void Refile(int i)
+    {
+        var (x, z) = _cellOf[i];
+        int b = Bucket(x, z);
+        if (_bucketHead[b] == i) _bucketHead[b] = _nextInBucket[i];
+        else
+        {
+            int before = _bucketHead[b];
+            while (_nextInBucket[before] != i) before = _nextInBucket[before];
+            _nextInBucket[before] = _nextInBucket[i];
+        }
+        var p = _now[i];
+        _gridPosition[i] = p;
+        var c = ((int)MathF.Floor(p.X / _cell), (int)MathF.Floor(p.Y / _cell));
+        _cellOf[i] = c;
+        b = Bucket(c.Item1, c.Item2);
+        _nextInBucket[i] = _bucketHead[b];
+        _bucketHead[b] = i;
+    }
+
     /// <summary>
-    /// Agents after <paramref name="i"/> in the 3 x 3 cells around it that stood close enough to
-    /// <paramref name="i"/> to overlap it after both moved <see cref="GridMargin"/>, ascending and
-    /// each once, into <see cref="_candidates"/>.
+    /// Agents after <paramref name="after"/> in the 3 x 3 cells around <paramref name="i"/> that stand
+    /// close enough to it, where the grid has them, to overlap it after both moved <see
+    /// cref="GridMargin"/>: ascending and each once, into <see cref="_candidates"/>.
     /// </summary>
-    private int Neighbours(int i)
+    private int Neighbours(int i, int after)
     {
         int count = 0;
         var (cx, cz) = _cellOf[i];
@@ -200,7 +218,7 @@ public sealed class NavMeshSystem : IFrameSystem
         {
             for (int j = _bucketHead[Bucket(cx + dx, cz + dz)]; j >= 0; j = _nextInBucket[j])
             {
-                if (j <= i) continue;
+                if (j <= after) continue;
                 float limit = reach + _gridRadius[j];
                 if (Vector2.DistanceSquared(at, _gridPosition[j]) >= limit * limit) continue;
                 // In ascending order, each once: cells that share a bucket list the same agents twice.

@@ -5,8 +5,8 @@ namespace RopeRescue.Engine.Physics;
 /// <summary>
 /// Finds every pair of overlapping boxes among many small ones, each pair once: the boxes are filed
 /// under the square cells of a grid over X and Z that they cover, and only boxes filed under the same
-/// cell are compared. A pair is reported by the cell that holds the corner of their overlap nearest
-/// the grid's origin, so boxes that share several cells are still reported once. A box too large for
+/// cell are compared. A pair is reported by the cell that holds the corner of their overlap of least
+/// X and Z, so boxes that share several cells are still reported once. A box too large for
 /// the grid (a platform, say) is compared with every other box instead. Filled and searched again each
 /// step; its arrays grow to the busiest step and are then reused.
 /// </summary>
@@ -26,11 +26,15 @@ internal sealed class BoxPairGrid
     private int _largeCount;
 
     // One item per cell a box covers, chained per bucket of a hash of the cell.
+    private struct Item
+    {
+        public int Box, X, Z, Next;
+        // The first cell the box covers: the cell of a pair's overlap corner is the larger of the two.
+        public int FirstX, FirstZ;
+    }
+
     private int[] _bucketHead = new int[2 * Prepared];
-    private int[] _itemBox = new int[4 * Prepared];
-    private int[] _itemX = new int[4 * Prepared];
-    private int[] _itemZ = new int[4 * Prepared];
-    private int[] _itemNext = new int[4 * Prepared];
+    private Item[] _item = new Item[4 * Prepared];
     private int _items;
 
     private const int Prepared = 512;
@@ -60,20 +64,20 @@ internal sealed class BoxPairGrid
     {
         File();
         var boxes = _boxes;
+        var items = _item;
         for (int b = 0; b < _bucketHead.Length; b++)
         {
-            for (int p = _bucketHead[b]; p >= 0; p = _itemNext[p])
+            for (int p = _bucketHead[b]; p >= 0; p = items[p].Next)
             {
-                int x = _itemX[p], z = _itemZ[p], i = _itemBox[p];
-                ref readonly var bi = ref boxes[i];
-                for (int q = _itemNext[p]; q >= 0; q = _itemNext[q])
+                ref readonly var ip = ref items[p];
+                for (int q = ip.Next; q >= 0; q = items[q].Next)
                 {
-                    if (_itemX[q] != x || _itemZ[q] != z) continue;   // another cell in the same bucket
-                    int j = _itemBox[q];
-                    ref readonly var bj = ref boxes[j];
-                    if (JBoundingBox.Disjoint(bi, bj)) continue;
-                    // Only the cell holding the overlap's lowest corner reports the pair.
-                    if (Cell(MathF.Max(bi.Min.X, bj.Min.X)) != x || Cell(MathF.Max(bi.Min.Z, bj.Min.Z)) != z) continue;
+                    ref readonly var iq = ref items[q];
+                    if (iq.X != ip.X || iq.Z != ip.Z) continue;   // another cell in the same bucket
+                    // Only the cell holding the corner of the overlap of least X and Z reports the pair.
+                    if (Math.Max(ip.FirstX, iq.FirstX) != ip.X || Math.Max(ip.FirstZ, iq.FirstZ) != ip.Z) continue;
+                    int i = ip.Box, j = iq.Box;
+                    if (JBoundingBox.Disjoint(boxes[i], boxes[j])) continue;
                     if (i < j) sink.Pair(i, j); else sink.Pair(j, i);
                 }
             }
@@ -113,12 +117,9 @@ internal sealed class BoxPairGrid
             for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
-                if (_items == _itemBox.Length) GrowItems();
+                if (_items == _item.Length) Array.Resize(ref _item, _items * 2);
                 int b = Bucket(x, z);
-                _itemBox[_items] = i;
-                _itemX[_items] = x;
-                _itemZ[_items] = z;
-                _itemNext[_items] = _bucketHead[b];
+                _item[_items] = new Item { Box = i, X = x, Z = z, Next = _bucketHead[b], FirstX = x0, FirstZ = z0 };
                 _bucketHead[b] = _items++;
             }
         }
@@ -129,15 +130,6 @@ internal sealed class BoxPairGrid
         for (int k = 0; k < _largeCount; k++)
             if (_large[k] == i) return true;
         return false;
-    }
-
-    private void GrowItems()
-    {
-        int size = _itemBox.Length * 2;
-        Array.Resize(ref _itemBox, size);
-        Array.Resize(ref _itemX, size);
-        Array.Resize(ref _itemZ, size);
-        Array.Resize(ref _itemNext, size);
     }
 
     private static int Cell(float v) => (int)MathF.Floor(v * InverseCell);
