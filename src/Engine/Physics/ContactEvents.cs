@@ -308,20 +308,25 @@ internal sealed class ContactEvents(PhysicsWorld world)
         for (int i = 0; i < live.Count; i++)
         {
             var p = live[i];
-            var phase = p.IsNew ? Phase.Enter : Phase.Stay;
-            Fill(p.ForA, p.B, p.Point, -p.Normal, p.RelativeVelocity);
-            Fill(p.ForB, p.A, p.Point, p.Normal, -p.RelativeVelocity);
-            SendCollision(p.A, p.ForA, phase);
-            SendCollision(p.B, p.ForB, phase);
+            SendCollisions(p, p.IsNew ? Phase.Enter : Phase.Stay);
         }
         exits = _contacts.Exits;
-        for (int i = 0; i < exits.Count; i++)
+        for (int i = 0; i < exits.Count; i++) SendCollisions(exits[i], Phase.Exit);
+    }
+
+    /// <summary>Sends one phase of a contact to both sides, skipping a side where no behaviour overrides that callback.</summary>
+    private static void SendCollisions(ContactPair p, Phase phase)
+    {
+        var bit = phase switch { Phase.Enter => ContactInterest.Phases.Enter, Phase.Stay => ContactInterest.Phases.Stay, _ => ContactInterest.Phases.Exit };
+        if ((p.A.ContactPhases & bit) != 0)
         {
-            var p = exits[i];
             Fill(p.ForA, p.B, p.Point, -p.Normal, p.RelativeVelocity);
+            SendCollision(p.A, p.ForA, phase);
+        }
+        if ((p.B.ContactPhases & bit) != 0)
+        {
             Fill(p.ForB, p.A, p.Point, p.Normal, -p.RelativeVelocity);
-            SendCollision(p.A, p.ForA, Phase.Exit);
-            SendCollision(p.B, p.ForB, Phase.Exit);
+            SendCollision(p.B, p.ForB, phase);
         }
     }
 
