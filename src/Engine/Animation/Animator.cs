@@ -242,8 +242,8 @@ public sealed class Animator : Behaviour
                 position = Vector3.Lerp(_fromPosition[i], position, weight);
                 rotation = Quaternion.Slerp(_fromRotation[i], rotation, weight);
             }
-            bone.LocalPosition = position;
-            bone.LocalRotation = rotation;
+            // Both at once: every change of a bone marks its whole subtree changed.
+            bone.SetLocalPoseRaw(position, Quaternion.Normalize(rotation), bone.LocalScale);
         }
     }
 }

@@ -74,10 +74,12 @@ public sealed class Transform : Component
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
+    /// <summary>Sets the world position and rotation together, marking this transform and its descendants changed once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        var local = _parent is null ? position : _parent.InverseTransformPoint(position);
+        var localRotation = _parent is null ? rotation : Quaternion.Inverse(_parent.Rotation) * rotation;
+        SetLocalPoseRaw(local, Quaternion.Normalize(localRotation), _localScale);
     }
 
     /// <summary>Turns so that forward points at <paramref name="target"/>, keeping <paramref name="up"/> as close to up as it can.</summary>
