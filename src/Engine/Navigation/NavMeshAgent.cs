@@ -328,7 +328,11 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
-    /// <summary>Moves by <paramref name="offset"/> if that stays on walkable cells, else slides along whichever axis does.</summary>
+    /// <summary>
+    /// Moves by <paramref name="offset"/> if that stays on walkable cells, else slides along whichever
+    /// axis does. Only across the mesh: walking and the crowd's pushes read no height, and
+    /// <see cref="WriteTransform"/> puts the agent on the mesh's surface where it ends the frame.
+    /// </summary>
     private void MoveOnMesh(NavMesh mesh, Vector2 offset)
     {
         if (offset.LengthSquared() < 1e-12f) return;
@@ -341,8 +345,6 @@ public sealed class NavMeshAgent : Behaviour
         }
         _position.X = x;
         _position.Z = z;
-        int cell = mesh.CellOf(x, z);
-        _position.Y = mesh.HeightAt(x, z, cell);
         _moved = true;
 
         static bool Walkable(NavMesh mesh, float x, float z)
