@@ -162,7 +162,9 @@ public sealed class NavMeshSystem : IFrameSystem
         while (buckets < 2 * n) buckets *= 2;
         if (buckets != _bucketHead.Length) _bucketHead = new int[buckets];
         Array.Fill(_bucketHead, -1);
-        for (int i = n - 1; i >= 0; i--)
+        // Filled from the first agent up, so that every bucket lists its agents from the last down,
+        // and a look for the agents after one stops at the first that is not.
+        for (int i = 0; i < n; i++)
         {
             var agent = _agents[i];
             var p = agent.SimPosition;
@@ -180,7 +182,7 @@ public sealed class NavMeshSystem : IFrameSystem
 
     private int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (uint)(_bucketHead.Length - 1));
 
-    /// <summary>Files agent <paramref name="i"/> where it now stands, out of the cell it was filed in.</summary>
+    /// <summary>Files agent <paramref name="i"/> where it now stands, out of the cell it was filed in, in its place in the bucket's order.</summary>
     private void Refile(int i)
     {
         var (x, z) = _cellOf[i];
@@ -197,8 +199,16 @@ public sealed class NavMeshSystem : IFrameSystem
         var c = ((int)MathF.Floor(p.X / _cell), (int)MathF.Floor(p.Y / _cell));
         _cellOf[i] = c;
         b = Bucket(c.Item1, c.Item2);
-        _nextInBucket[i] = _bucketHead[b];
-        _bucketHead[b] = i;
+        int at = _bucketHead[b];
+        if (at < i)
+        {
+            _nextInBucket[i] = at;
+            _bucketHead[b] = i;
+            return;
+        }
+        while (_nextInBucket[at] > i) at = _nextInBucket[at];
+        _nextInBucket[i] = _nextInBucket[at];
+        _nextInBucket[at] = i;
     }
 
     /// <summary>
@@ -216,9 +226,8 @@ public sealed class NavMeshSystem : IFrameSystem
         for (int dz = -1; dz <= 1; dz++)
         for (int dx = -1; dx <= 1; dx++)
         {
-            for (int j = _bucketHead[Bucket(cx + dx, cz + dz)]; j >= 0; j = _nextInBucket[j])
+            for (int j = _bucketHead[Bucket(cx + dx, cz + dz)]; j > after; j = _nextInBucket[j])
             {
-                if (j <= after) continue;
                 float limit = reach + _gridRadius[j];
                 if (Vector2.DistanceSquared(at, _gridPosition[j]) >= limit * limit) continue;
                 // In ascending order, each once: cells that share a bucket list the same agents twice.
@@ -226,7 +235,7 @@ public sealed class NavMeshSystem : IFrameSystem
                 while (k > 0 && _candidates[k - 1] > j) k--;
                 if (k > 0 && _candidates[k - 1] == j) continue;
                 if (count == _candidates.Length) Array.Resize(ref _candidates, count * 2);
-                Array.Copy(_candidates, k, _candidates, k + 1, count - k);
+                for (int m = count; m > k; m--) _candidates[m] = _candidates[m - 1];
                 _candidates[k] = j;
                 count++;
             }
