@@ -164,6 +164,21 @@ public sealed class Transform : Component
         Touch();
     }
 
+    /// <summary>
+    /// Sets the local pose without marking anything changed: the caller marks this transform, or an
+    /// ancestor of it, with <see cref="MarkChanged"/> before anyone looks (an animator posing a skeleton
+    /// marks each transform once).
+    /// </summary>
+    internal void SetLocalPoseUnmarked(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+    }
+
+    /// <summary>Marks this transform and its descendants changed, as any edit of its pose does.</summary>
+    internal void MarkChanged() => Touch();
+
     private void Touch()
     {
         Version++;
