@@ -101,6 +101,7 @@ internal sealed class ContactEvents(PhysicsWorld world)
         public JVector Position;
         public JVector From, To;
         public float Radius;
+        public int Id, Layer;
         public bool Round, Wants;
         public Rigidbody Body;
         public Vector3 Velocity;
@@ -180,6 +181,8 @@ internal sealed class ContactEvents(PhysicsWorld world)
                 m.Position = body.Position;
                 m.Round = RoundContact.TryGetSegment(shape, body, out m.From, out m.To, out m.Radius);
                 m.Wants = c.WantsContacts;
+                m.Id = c.Id;
+                m.Layer = c.LayerCached;
                 m.Velocity = Conv.ToNumerics(body.Velocity);
                 shape.CalculateBoundingBox(m.Orientation, m.Position, out var box);
                 _grid.Add(box);
@@ -193,9 +196,8 @@ internal sealed class ContactEvents(PhysicsWorld world)
         ref readonly var a = ref _members[i];
         ref readonly var b = ref _members[j];
         if (ReferenceEquals(a.Body, b.Body) || !a.Wants && !b.Wants) return;
-        if (b.Collider.Id < a.Collider.Id) (i, j) = (j, i);
-        var first = _members[i].Collider;
-        if ((world.Settings.CollisionRow(first.LayerCached) & (1u << _members[j].Collider.LayerCached)) == 0) return;
+        if (b.Id < a.Id) (i, j) = (j, i);
+        if ((world.Settings.CollisionRow(_members[i].Layer) & (1u << _members[j].Layer)) == 0) return;
         if (_pairCount == _pairFirst.Length)
         {
             Array.Resize(ref _pairFirst, _pairCount * 2);
