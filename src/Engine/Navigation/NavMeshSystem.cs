@@ -223,25 +223,34 @@ public sealed class NavMeshSystem : IFrameSystem
         var at = _gridPosition[i];
         // A hair over the exact bound, so that rounding never drops a pair that could overlap.
         float reach = _gridRadius[i] + 2 * GridMargin + 1e-3f;
+        int looked = 0;
         for (int dz = -1; dz <= 1; dz++)
         for (int dx = -1; dx <= 1; dx++)
         {
-            for (int j = _bucketHead[Bucket(cx + dx, cz + dz)]; j > after; j = _nextInBucket[j])
+            // Cells that share a bucket would list the same agents twice: each bucket once.
+            int b = Bucket(cx + dx, cz + dz);
+            if (_bucketsLooked.AsSpan(0, looked).Contains(b)) continue;
+            _bucketsLooked[looked++] = b;
+            for (int j = _bucketHead[b]; j > after; j = _nextInBucket[j])
             {
-                float limit = reach + _gridRadius[j];
-                if (Vector2.DistanceSquared(at, _gridPosition[j]) >= limit * limit) continue;
-                // In ascending order, each once: cells that share a bucket list the same agents twice.
-                int k = count;
-                while (k > 0 && _candidates[k - 1] > j) k--;
-                if (k > 0 && _candidates[k - 1] == j) continue;
                 if (count == _candidates.Length) Array.Resize(ref _candidates, count * 2);
-                for (int m = count; m > k; m--) _candidates[m] = _candidates[m - 1];
-                _candidates[k] = j;
-                count++;
+                float limit = reach + _gridRadius[j];
+                // Written either way and kept if near: most agents looked at are not, and a branch would guess wrong.
+                _candidates[count] = j;
+                count += Vector2.DistanceSquared(at, _gridPosition[j]) < limit * limit ? 1 : 0;
             }
+        }
+        // Ascending: each bucket lists its agents from the last down.
+        for (int k = 1; k < count; k++)
+        {
+            int j = _candidates[k], m = k;
+            for (; m > 0 && _candidates[m - 1] > j; m--) _candidates[m] = _candidates[m - 1];
+            _candidates[m] = j;
         }
         return count;
     }
+
+    private readonly int[] _bucketsLooked = new int[9];
 
     private bool MovedTooFar(int i) => Vector2.DistanceSquared(_now[i], _gridPosition[i]) > GridMargin * GridMargin;
 
