@@ -58,11 +58,14 @@ public static class ContentWarmup
     {
         try
         {
-            ComponentTypes.Find(nameof(Transform));
+            int read = 0;
             foreach (var relative in files())
             {
                 try { Warm(YamlFile.Load(ContentPaths.Resolve(relative))); }
                 catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { }
+                // The first file has set up the YAML reader, which the program's own first read (the
+                // build list) needs soonest; the component map comes next, before the scene is built.
+                if (read++ == 0) ComponentTypes.Find(nameof(Transform));
             }
         }
         catch (Exception) { }
