@@ -12,8 +12,8 @@ namespace RopeRescue;
 /// <summary>Prepares the player's data and the first scene, then runs a host.</summary>
 public static class Launcher
 {
-    /// <summary>When the program began (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), for the load time a headless run prints.</summary>
-    public static long Started = System.Diagnostics.Stopwatch.GetTimestamp();
+    /// <summary>When <c>Main</c> began (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), for the load time a headless run prints.</summary>
+    internal static long Started = System.Diagnostics.Stopwatch.GetTimestamp();
 
     /// <summary>Headless runs stop after this many seconds of game time unless --seconds says otherwise.</summary>
     public const float DefaultHeadlessSeconds = 10f;
