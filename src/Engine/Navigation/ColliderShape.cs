@@ -128,7 +128,8 @@ internal readonly struct ColliderShape
     {
         top = bottom = normalY = 0;
         // Slab test in the box's own frame; the line is straight down.
-        var o = Rotate(from - _center, _inverse);
+        // Asked once per cell under every box: see QuaternionRotation for why not Vector3.Transform.
+        var o = QuaternionRotation.Apply(from - _center, _inverse);
         var d = _down;
         float tNear = float.NegativeInfinity, tFar = float.PositiveInfinity;
         int nearAxis = -1;
@@ -156,13 +157,6 @@ internal readonly struct ColliderShape
         normalY = nearSign * (nearAxis == 0 ? _upOfAxis.X : nearAxis == 1 ? _upOfAxis.Y : _upOfAxis.Z);
         return true;
     }
-
-    // A bake asks this for every cell under every box. Precompiled code does the rotation through two
-    // dozen calls of a helper the runtime compiles only at its first, slowest tier (multiply-adds whose
-    // rounding depends on the processor), which made it most of a first bake; compiled here at once,
-    // it is the few instructions that warm code runs.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static Vector3 Rotate(Vector3 v, Quaternion q) => Vector3.Transform(v, q);
 
     // Ray against capsule (segment _center.._other, radius _radius); the ray direction is a unit vector.
     private bool CapsuleEntry(Vector3 ro, Vector3 rd, out float t)
