@@ -43,11 +43,21 @@ public sealed class BotsHelper : SingleMono
     private BotsType _botType;
 
     [RuntimeState] private readonly List<Bot> _bots = new();
+    // Each route's waypoints, gathered when the scene starts: a spawn hands out one of these.
+    [RuntimeState] private Transform[][] _routes = [];
     [RuntimeState] private RoutineHandle? _spawnRoutine;
     private Func<Bot>? _cloneTemplate;
 
     public override void OnSyncStart()
     {
+        _routes = new Transform[_waypointsWall.Count][];
+        for (int r = 0; r < _routes.Length; r++)
+        {
+            var route = _waypointsWall[r];
+            var points = new Transform[route.ChildCount];
+            for (int i = 0; i < points.Length; i++) points[i] = route.GetChild(i);
+            _routes[r] = points;
+        }
         _signalBus.Sub<StartMenu.OnStartLevel>(_ =>
         {
             if (_triggerByMiself) _wait.WaitRoutine(_startDelay, BeginSpawning);
@@ -61,15 +71,12 @@ public sealed class BotsHelper : SingleMono
         if (SceneObject.ActiveSelf) BeginSpawning();
     }
 
-    /// <summary>A random climbing route: the direct children of a random entry of the route list, in order.</summary>
-    public Transform[] ReturnWaypoints()
-    {
-        if (_waypointsWall.Count == 0) return [];
-        var route = _waypointsWall[GameRandom.Range(0, _waypointsWall.Count)];
-        var points = new Transform[route.ChildCount];
-        for (int i = 0; i < points.Length; i++) points[i] = route.GetChild(i);
-        return points;
-    }
+    /// <summary>
+    /// A random climbing route: the direct children of a random entry of the route list, in order, as
+    /// they were when the scene started. Bots share the array; no one writes to it.
+    /// </summary>
+    public Transform[] ReturnWaypoints() =>
+        _routes.Length == 0 ? [] : _routes[GameRandom.Range(0, _routes.Length)];
 
     /// <summary>A random point at the wall's foot, or null when the spawner has none.</summary>
     public Transform? ReturnRandomSpawner() =>

@@ -261,9 +261,14 @@ public sealed class BotTests
         Assert.Same(bot, again);
         Assert.True(bot.SceneObject.ActiveSelf);
         Assert.Equal(5f, bot.Health);
-        Assert.NotSame(climb, bot.CurrentState);
         Assert.True(bot.GetComponent<Animator>()!.Enabled);
         Assert.Equal(spawner.Transform.Position, bot.Transform.Position);
+        // The new life climbs its route from the start, as if its climb were new.
+        Assert.IsType<Climb>(bot.CurrentState);
+        Assert.False(bot.CurrentState!.ReturnIfFinished());
+        _level.Host.RunSeconds(1f);
+        Assert.InRange(bot.Transform.Position.Y, 0.8f, 1.2f);
+        Assert.True(_level.Host.RunUntil(() => bot.IsHunting, 5f));
     }
 
     [Fact]
