@@ -27,6 +27,9 @@ public abstract class ReusableRoutine : IEnumerator
 {
     internal readonly RoutineHandle Handle = new();
 
+    /// <summary>True from a start until that run ends or is stopped.</summary>
+    public bool IsRunning => !Handle.IsDone;
+
     /// <summary>What the last step yielded: null, a wait, or another routine.</summary>
     public object? Current { get; protected set; }
 

@@ -200,7 +200,7 @@ public sealed class SceneObject : EngineObject
     internal static void SetSceneRecursive(SceneObject o, Scene? scene)
     {
         o.Scene = scene;
-        var t = o.Transform;
-        for (int i = 0; i < t.ChildCount; i++) SetSceneRecursive(t.GetChild(i).SceneObject, scene);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) SetSceneRecursive(children[i].SceneObject, scene);
     }
 }
