@@ -17,8 +17,9 @@ public sealed class World
     private readonly List<Behaviour> _pausedLateUpdaters = new();
     private List<Behaviour> _pendingStart = new();
     private List<Behaviour> _pendingStartSwap = new();
-    private readonly List<EngineObject> _destroyQueue = new();
-    private readonly List<EngineObject> _destroyBatch = new();
+    // Room for the objects of a busy frame's destroys: a first destroy in play grows nothing.
+    private readonly List<EngineObject> _destroyQueue = new(64);
+    private readonly List<EngineObject> _destroyBatch = new(64);
     private readonly Dictionary<Type, object> _systems = new();
     private readonly List<IFixedStepSystem> _fixedSystems = new();
     private readonly List<IFrameSystem> _frameSystems = new();
@@ -101,7 +102,7 @@ public sealed class World
             var b = _fixedUpdaters[i];
             if (b.LiveEnabled && b.Started) b.CallFixedUpdate();
         }
-        for (int i = 0; i < _fixedSystems.Count; i++) _fixedSystems[i].FixedStep(dt);
+        for (int i = 0; i < _fixedSystems.Count; i++) { AllocProbe.Begin(); _fixedSystems[i].FixedStep(dt); AllocProbe.End("fixedsys", _fixedSystems[i].GetType()); }
     }
 
     internal void RunUpdate()
@@ -119,7 +120,7 @@ public sealed class World
 
     internal void RunFrameSystems(float dt)
     {
-        for (int i = 0; i < _frameSystems.Count; i++) _frameSystems[i].Advance(dt);
+        for (int i = 0; i < _frameSystems.Count; i++) { AllocProbe.Begin(); _frameSystems[i].Advance(dt); AllocProbe.End("framesys", _frameSystems[i].GetType()); }
     }
 
     internal void RunLateUpdate()
@@ -130,7 +131,7 @@ public sealed class World
             var b = _lateUpdaters[i];
             if (b.LiveEnabled && b.Started) b.CallLateUpdate();
         }
-        for (int i = 0; i < _lateSystems.Count; i++) _lateSystems[i].AfterLateUpdate();
+        for (int i = 0; i < _lateSystems.Count; i++) { AllocProbe.Begin(); _lateSystems[i].AfterLateUpdate(); AllocProbe.End("latesys", _lateSystems[i].GetType()); }
     }
 
     /// <summary>
@@ -158,6 +159,10 @@ public sealed class World
 
     /// <summary>Runs pending destroys, then a pending scene load.</summary>
     internal void EndFrame()
+    {
+        AllocProbe.Begin(); try { EndFrame0(); } finally { AllocProbe.End("endframe"); }
+    }
+    private void EndFrame0()
     {
         ProcessDestroys();
         if (_pendingLoad is { } prepare)
