@@ -75,8 +75,8 @@ public abstract class Behaviour : Component
             reusable.Reset();
             handle.Restart(this, routine);
         }
-        else { AllocProbe.Begin(); handle = new RoutineHandle(this, routine); AllocProbe.End("StartRoutine-handle", routine.GetType()); }
-        AllocProbe.Begin(); World.Current.Scheduler.Add(handle); AllocProbe.End("StartRoutine-add", routine.GetType());
+        else handle = new RoutineHandle(this, routine);
+        World.Current.Scheduler.Add(handle);
         handle.Begin();
         return handle;
     }
@@ -99,21 +99,21 @@ public abstract class Behaviour : Component
     public void CancelInvoke() => World.Current.Scheduler.CancelInvokesOf(this);
 
     // The engine calls the callbacks through these, so that derived classes in any assembly override plain protected members.
-    internal void CallAwake() { AllocProbe.Begin(); Awake(); AllocProbe.End("CallAwake", GetType()); }
-    internal void CallOnEnable() { AllocProbe.Begin(); OnEnable(); AllocProbe.End("CallOnEnable", GetType()); }
-    internal void CallOnDisable() { AllocProbe.Begin(); OnDisable(); AllocProbe.End("CallOnDisable", GetType()); }
-    internal void CallStart() { AllocProbe.Begin(); Start(); AllocProbe.End("CallStart", GetType()); }
-    internal void CallUpdate() { AllocProbe.Begin(); Update(); AllocProbe.End("CallUpdate", GetType()); }
-    internal void CallLateUpdate() { AllocProbe.Begin(); LateUpdate(); AllocProbe.End("CallLateUpdate", GetType()); }
-    internal void CallFixedUpdate() { AllocProbe.Begin(); FixedUpdate(); AllocProbe.End("CallFixedUpdate", GetType()); }
-    internal void CallOnDestroy() { AllocProbe.Begin(); OnDestroy(); AllocProbe.End("CallOnDestroy", GetType()); }
-    internal void CallOnTriggerEnter(Collider other) { AllocProbe.Begin(); OnTriggerEnter(other); AllocProbe.End("CallOnTriggerEnter", GetType()); }
-    internal void CallOnTriggerStay(Collider other) { AllocProbe.Begin(); OnTriggerStay(other); AllocProbe.End("CallOnTriggerStay", GetType()); }
-    internal void CallOnTriggerExit(Collider other) { AllocProbe.Begin(); OnTriggerExit(other); AllocProbe.End("CallOnTriggerExit", GetType()); }
-    internal void CallOnCollisionEnter(Collision collision) { AllocProbe.Begin(); OnCollisionEnter(collision); AllocProbe.End("CallOnCollisionEnter", GetType()); }
-    internal void CallOnCollisionStay(Collision collision) { AllocProbe.Begin(); OnCollisionStay(collision); AllocProbe.End("CallOnCollisionStay", GetType()); }
-    internal void CallOnCollisionExit(Collision collision) { AllocProbe.Begin(); OnCollisionExit(collision); AllocProbe.End("CallOnCollisionExit", GetType()); }
-    internal void CallOnBecameVisible() { AllocProbe.Begin(); OnBecameVisible(); AllocProbe.End("CallOnBecameVisible", GetType()); }
-    internal void CallOnBecameInvisible() { AllocProbe.Begin(); OnBecameInvisible(); AllocProbe.End("CallOnBecameInvisible", GetType()); }
-    internal void CallOnApplicationPause(bool paused) { AllocProbe.Begin(); OnApplicationPause(paused); AllocProbe.End("CallOnApplicationPause", GetType()); }
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallOnTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void CallOnCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+    internal void CallOnCollisionStay(Collision collision) => OnCollisionStay(collision);
+    internal void CallOnCollisionExit(Collision collision) => OnCollisionExit(collision);
+    internal void CallOnBecameVisible() => OnBecameVisible();
+    internal void CallOnBecameInvisible() => OnBecameInvisible();
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
 }

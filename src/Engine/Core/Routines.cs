@@ -164,8 +164,7 @@ public sealed class RoutineHandle : Scheduled
         _resumeFrame = 0;
         while (!Done && _top is { } top)
         {
-            AllocProbe.Begin(); bool moved = top.MoveNext(); AllocProbe.End("step", top.GetType());
-            if (!moved)
+            if (!top.MoveNext())
             {
                 if (Done) return; // its last step stopped it (deactivated its own object, say)
                 _top = _callers is { Count: > 0 } ? _callers.Pop() : null;
@@ -255,7 +254,7 @@ internal sealed class Scheduler
         for (int i = 0; i < count; i++)
         {
             var item = _items[i];
-            if (!item.Done) { AllocProbe.Begin(); item.Tick(); AllocProbe.End(item is RoutineHandle ? "routine" : "call", item.Owner?.GetType()); }
+            if (!item.Done) item.Tick();
         }
         Compact();
     }

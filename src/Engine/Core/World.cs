@@ -17,9 +17,8 @@ public sealed class World
     private readonly List<Behaviour> _pausedLateUpdaters = new();
     private List<Behaviour> _pendingStart = new();
     private List<Behaviour> _pendingStartSwap = new();
-    // Room for the objects of a busy frame's destroys: a first destroy in play grows nothing.
-    private readonly List<EngineObject> _destroyQueue = new(64);
-    private readonly List<EngineObject> _destroyBatch = new(64);
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<EngineObject> _destroyBatch = new();
     private readonly Dictionary<Type, object> _systems = new();
     private readonly List<IFixedStepSystem> _fixedSystems = new();
     private readonly List<IFrameSystem> _frameSystems = new();
@@ -102,7 +101,7 @@ public sealed class World
             var b = _fixedUpdaters[i];
             if (b.LiveEnabled && b.Started) b.CallFixedUpdate();
         }
-        for (int i = 0; i < _fixedSystems.Count; i++) { AllocProbe.Begin(); _fixedSystems[i].FixedStep(dt); AllocProbe.End("fixedsys", _fixedSystems[i].GetType()); }
+        for (int i = 0; i < _fixedSystems.Count; i++) _fixedSystems[i].FixedStep(dt);
     }
 
     internal void RunUpdate()
@@ -120,7 +119,7 @@ public sealed class World
 
     internal void RunFrameSystems(float dt)
     {
-        for (int i = 0; i < _frameSystems.Count; i++) { AllocProbe.Begin(); _frameSystems[i].Advance(dt); AllocProbe.End("framesys", _frameSystems[i].GetType()); }
+        for (int i = 0; i < _frameSystems.Count; i++) _frameSystems[i].Advance(dt);
     }
 
     internal void RunLateUpdate()
@@ -131,7 +130,7 @@ public sealed class World
             var b = _lateUpdaters[i];
             if (b.LiveEnabled && b.Started) b.CallLateUpdate();
         }
-        for (int i = 0; i < _lateSystems.Count; i++) { AllocProbe.Begin(); _lateSystems[i].AfterLateUpdate(); AllocProbe.End("latesys", _lateSystems[i].GetType()); }
+        for (int i = 0; i < _lateSystems.Count; i++) _lateSystems[i].AfterLateUpdate();
     }
 
     /// <summary>
@@ -159,10 +158,6 @@ public sealed class World
 
     /// <summary>Runs pending destroys, then a pending scene load.</summary>
     internal void EndFrame()
-    {
-        AllocProbe.Begin(); try { EndFrame0(); } finally { AllocProbe.End("endframe"); }
-    }
-    private void EndFrame0()
     {
         ProcessDestroys();
         if (_pendingLoad is { } prepare)

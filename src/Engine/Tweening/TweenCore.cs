@@ -96,7 +96,7 @@ internal sealed class TweenCore
             // A tween made in the callback picks up where this one ended, so chains keep exact time.
             var outer = System.CallbackCarry;
             System.CallbackCarry = left;
-            try { AllocProbe.Begin(); callback(); AllocProbe.End("tweendone", callback); }
+            try { callback(); }
             finally { System.CallbackCarry = outer; }
         }
         return left;

@@ -56,7 +56,7 @@ public sealed class WaitSystem : Behaviour
         if (target is null || target is EngineObject { IsDestroyed: true }) return;
         try
         {
-            AllocProbe.Begin(); callBack(); AllocProbe.End("wait", callBack);
+            callBack();
         }
         catch (Exception e)
         {

@@ -44,7 +44,7 @@ public sealed class SignalBus : IDisposable
             if (target is null || target is EngineObject { IsDestroyed: true }) continue;
             try
             {
-                AllocProbe.Begin(); handler(data); AllocProbe.End(typeof(T), handler);
+                handler(data);
             }
             catch (Exception e)
             {
