@@ -169,39 +169,41 @@ public sealed class LevelPlayTests
 
     /// <summary>
     /// The rare moments of play whose frames may allocate, and for how long. Each makes what it needs
-    /// for the first time or for itself alone; steady play between them allocates nothing.
-    /// - A scene loads from the tap on the result screen that asks for it until the tap that starts
-    ///   the level: its objects start, its start screen shows, its pools and physics world fill.
-    /// - Moments allocate in their own frame or the next few: a bot's life (a spawn, and each new
-    ///   behaviour state with its routines), a kill (its floating text is a new object that stays),
-    ///   a prisoner saved, the result screen showing.
+    /// for the first time or for itself alone; steady play between them allocates nothing, and so do
+    /// a bot's walk, climb and hunt and a prisoner's rescue.
+    /// - A scene loads: its first second, as the run's first second (its objects start, its start
+    ///   screen shows, its pools and physics world fill).
+    /// - Moments allocate in their own frame or the next few: a bot spawned (its body and colliders
+    ///   join the physics world anew; a spawner that finds the pool empty clones one), a kill (its
+    ///   floating text is a new object that stays), the result screen showing.
     /// - Bursts send debris, a rocket, a body or a wait into play, which lands or runs out within a
     ///   second and a half: the start of the level (every part of it starts its routines), a break,
     ///   a collapsed platform, a rocket, a blast, a bazooka shot (its wait hands back a handle the
-    ///   caller may keep, so each is new), a prisoner lost, the finish.
+    ///   caller may keep, so each is new), a prisoner lost (its ragdoll's bodies join the physics
+    ///   world), the finish.
     /// - A bot dropped by a collapsed platform is a loose body until the collector under the level takes
     ///   it, and a fragment of a broken wall while it flies or tumbles: each new contact of theirs
     ///   may need a contact record the physics world has not made yet.
     /// </summary>
     private sealed class PlayEvents(AutoplayInput autoplay)
     {
-        private const int MomentFrames = 3, BurstFrames = 90;
+        private const int LoadFrames = 60, MomentFrames = 3, BurstFrames = 90;
         private IReadOnlyList<BotsHelper> _spawners = [];
         private Scene _scene = null!;
         private RopeRescue.Framework.Signal.SignalBus? _bus;
-        private bool _starting;
+        private int _sinceLoad;
         private int _platforms, _lastTaps;
-        private int _moments, _bursts, _lastMoments, _lastBursts, _lastLives;
+        private int _moments, _bursts, _lastMoments, _lastBursts, _lastBots;
         private int _sinceMoment = MomentFrames + 1, _sinceBurst = BurstFrames + 1;
 
-        /// <summary>Follows <paramref name="scene"/>, loaded now and loading until its level starts.</summary>
+        /// <summary>Follows <paramref name="scene"/>, loaded now.</summary>
         public void Watch(Scene scene)
         {
-            _starting = true;
+            _sinceLoad = 0;
             _spawners = scene.FindObjectsOfType<BotsHelper>();
             _scene = scene;
             _platforms = Platforms();
-            _lastLives = Lives();
+            _lastBots = Bots();
         }
 
         // A loaded scene makes its own bus as its objects wake, which may be a frame after the load.
@@ -214,8 +216,8 @@ public sealed class LevelPlayTests
             bus.Sub<RopeRescue.Framework.Ui.FinishLevelHandler.FinishSignal>(_ => _bursts++);
             bus.Sub<RopeRescue.Framework.Signal.TriggerGlassBreakParticle>(_ => _bursts++);
             bus.Sub<RopeRescue.Framework.Signal.OnShowWeapon>(_ => _bursts++);
-            bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => { _bursts++; _starting = false; });
-            bus.Sub<RemovePrisoner>(r => { if (r._isDead) _bursts++; else _moments++; });
+            bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => _bursts++);
+            bus.Sub<RemovePrisoner>(r => { if (r._isDead) _bursts++; });
         }
 
         /// <summary>Notes where things stand before a frame.</summary>
@@ -229,13 +231,14 @@ public sealed class LevelPlayTests
         /// <summary>True when the frame just played (which <paramref name="loaded"/> a scene or not) may allocate.</summary>
         public bool Excuse(bool loaded)
         {
-            int lives = Lives(), platforms = Platforms();
-            _sinceMoment = loaded || autoplay.ResultTaps != _lastTaps || lives != _lastLives || _moments + Results() != _lastMoments ? 0 : _sinceMoment + 1;
+            int bots = Bots(), platforms = Platforms();
+            _sinceLoad = loaded ? 0 : _sinceLoad + 1;
+            _sinceMoment = autoplay.ResultTaps != _lastTaps || bots != _lastBots || _moments + Results() != _lastMoments ? 0 : _sinceMoment + 1;
             _sinceBurst = platforms != _platforms || _bursts + Blasts() != _lastBursts ? 0 : _sinceBurst + 1;
-            _lastLives = lives;
+            _lastBots = bots;
             _lastTaps = autoplay.ResultTaps;
             _platforms = platforms;
-            return _starting || _sinceMoment <= MomentFrames || _sinceBurst <= BurstFrames || AnyLooseBody();
+            return _sinceLoad < LoadFrames || _sinceMoment <= MomentFrames || _sinceBurst <= BurstFrames || AnyLooseBody();
         }
 
         private static int Blasts() => SoundLayer.CountOf(GameSound.RocketLaunch) + SoundLayer.CountOf(GameSound.Explosion);
@@ -244,15 +247,15 @@ public sealed class LevelPlayTests
 
         private int Platforms() => _scene.FindObjectsOfType<DestructiblePlatform>().Count;
 
-        // Changes with every spawn and every new behaviour state of a bot.
-        private int Lives()
+        // Changes with every spawn (and every death) of a bot.
+        private int Bots()
         {
             int n = 0;
             for (int i = 0; i < _spawners.Count; i++)
             {
                 var bots = _spawners[i].ReturnBotsList();
                 for (int b = 0; b < bots.Count; b++)
-                    n = n * 31 + 1 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(bots[b].CurrentState);
+                    n = n * 31 + 1 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(bots[b]);
             }
             return n;
         }
