@@ -10,11 +10,9 @@ namespace RopeRescue.Engine.Navigation;
 /// </summary>
 public sealed class NavMeshSystem : IFrameSystem
 {
-    // Room for more agents than a busy level has walking at once, in the list and the separation grid:
-    // a bot's hunt that enables one more agent than ever before then grows nothing.
-    private const int PreparedAgents = 128;
-
-    private readonly List<NavMeshAgent> _agents = new(PreparedAgents);
+    // Room for more agents than a busy level has walking at once: a bot's hunt that enables one more
+    // agent than ever before then grows nothing.
+    private readonly List<NavMeshAgent> _agents = new(128);
     private readonly List<NavMeshSurface> _surfaces = new();
     private NavMeshSurface? _bakedBy;
 
@@ -135,11 +133,11 @@ public sealed class NavMeshSystem : IFrameSystem
     /// <summary>How far an agent may be pushed within one pass before the grid could miss a pair.</summary>
     internal const float GridMargin = 0.25f;
 
-    private int[] _bucketHead = new int[2 * PreparedAgents];
-    private int[] _nextInBucket = new int[PreparedAgents];
-    private (int X, int Z)[] _cellOf = new (int, int)[PreparedAgents];
-    private Vector2[] _gridPosition = new Vector2[PreparedAgents];
-    private int[] _candidates = new int[PreparedAgents];
+    private int[] _bucketHead = new int[64];
+    private int[] _nextInBucket = new int[64];
+    private (int X, int Z)[] _cellOf = new (int, int)[64];
+    private Vector2[] _gridPosition = new Vector2[64];
+    private int[] _candidates = new int[64];
     private float _cell;
 
     private void BuildGrid(float cell)
