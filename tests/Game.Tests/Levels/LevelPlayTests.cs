@@ -171,8 +171,9 @@ public sealed class LevelPlayTests
     /// The rare moments of play whose frames may allocate, and for how long. Each makes what it needs
     /// for the first time or for itself alone; steady play between them allocates nothing, and so do
     /// a bot's walk, climb and hunt and a prisoner's rescue.
-    /// - A scene loads: its first second, as the run's first second (its objects start, its start
-    ///   screen shows, its pools and physics world fill).
+    /// - A scene loads from the tap on the result screen that asks for it until the tap that starts
+    ///   the level: its objects start, its start screen shows, its pools fill, and its physics world
+    ///   makes contact records as the scene settles (in its second and third second too).
     /// - Moments allocate in their own frame or the next few: a bot spawned (its body and colliders
     ///   join the physics world anew; a spawner that finds the pool empty clones one), a kill (its
     ///   floating text is a new object that stays), the result screen showing.
@@ -187,19 +188,19 @@ public sealed class LevelPlayTests
     /// </summary>
     private sealed class PlayEvents(AutoplayInput autoplay)
     {
-        private const int LoadFrames = 60, MomentFrames = 3, BurstFrames = 90;
+        private const int MomentFrames = 3, BurstFrames = 90;
         private IReadOnlyList<BotsHelper> _spawners = [];
         private Scene _scene = null!;
         private RopeRescue.Framework.Signal.SignalBus? _bus;
-        private int _sinceLoad;
+        private bool _starting;
         private int _platforms, _lastTaps;
         private int _moments, _bursts, _lastMoments, _lastBursts, _lastBots;
         private int _sinceMoment = MomentFrames + 1, _sinceBurst = BurstFrames + 1;
 
-        /// <summary>Follows <paramref name="scene"/>, loaded now.</summary>
+        /// <summary>Follows <paramref name="scene"/>, loaded now and loading until its level starts.</summary>
         public void Watch(Scene scene)
         {
-            _sinceLoad = 0;
+            _starting = true;
             _spawners = scene.FindObjectsOfType<BotsHelper>();
             _scene = scene;
             _platforms = Platforms();
@@ -216,7 +217,7 @@ public sealed class LevelPlayTests
             bus.Sub<RopeRescue.Framework.Ui.FinishLevelHandler.FinishSignal>(_ => _bursts++);
             bus.Sub<RopeRescue.Framework.Signal.TriggerGlassBreakParticle>(_ => _bursts++);
             bus.Sub<RopeRescue.Framework.Signal.OnShowWeapon>(_ => _bursts++);
-            bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => _bursts++);
+            bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => { _bursts++; _starting = false; });
             bus.Sub<RemovePrisoner>(r => { if (r._isDead) _bursts++; });
         }
 
@@ -232,13 +233,12 @@ public sealed class LevelPlayTests
         public bool Excuse(bool loaded)
         {
             int bots = Bots(), platforms = Platforms();
-            _sinceLoad = loaded ? 0 : _sinceLoad + 1;
-            _sinceMoment = autoplay.ResultTaps != _lastTaps || bots != _lastBots || _moments + Results() != _lastMoments ? 0 : _sinceMoment + 1;
+            _sinceMoment = loaded || autoplay.ResultTaps != _lastTaps || bots != _lastBots || _moments + Results() != _lastMoments ? 0 : _sinceMoment + 1;
             _sinceBurst = platforms != _platforms || _bursts + Blasts() != _lastBursts ? 0 : _sinceBurst + 1;
             _lastBots = bots;
             _lastTaps = autoplay.ResultTaps;
             _platforms = platforms;
-            return _sinceLoad < LoadFrames || _sinceMoment <= MomentFrames || _sinceBurst <= BurstFrames || AnyLooseBody();
+            return _starting || _sinceMoment <= MomentFrames || _sinceBurst <= BurstFrames || AnyLooseBody();
         }
 
         private static int Blasts() => SoundLayer.CountOf(GameSound.RocketLaunch) + SoundLayer.CountOf(GameSound.Explosion);
