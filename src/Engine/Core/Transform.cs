@@ -21,10 +21,10 @@ public sealed class Transform : Component
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
+    public Transform Root => _parent is null ? this : _parent.Root;
 
     /// <summary>Makes room for <paramref name="count"/> children, so that parenting that many here later grows nothing.</summary>
     public void ReserveChildren(int count) => _children.EnsureCapacity(count);
-    public Transform Root => _parent is null ? this : _parent.Root;
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
