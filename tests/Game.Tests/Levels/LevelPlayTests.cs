@@ -194,7 +194,8 @@ public sealed class LevelPlayTests
         private RopeRescue.Framework.Signal.SignalBus? _bus;
         private bool _starting;
         private int _platforms, _lastTaps;
-        private int _moments, _bursts, _lastMoments, _lastBursts, _lastBots;
+        private int _moments, _bursts, _lastMoments, _lastBursts;
+        private HashSet<Bot> _alive = new(), _aliveBefore = new();
         private int _sinceMoment = MomentFrames + 1, _sinceBurst = BurstFrames + 1;
 
         /// <summary>Follows <paramref name="scene"/>, loaded now and loading until its level starts.</summary>
@@ -204,7 +205,7 @@ public sealed class LevelPlayTests
             _spawners = scene.FindObjectsOfType<BotsHelper>();
             _scene = scene;
             _platforms = Platforms();
-            _lastBots = Bots();
+            Spawned();
         }
 
         // A loaded scene makes its own bus as its objects wake, which may be a frame after the load.
@@ -232,10 +233,9 @@ public sealed class LevelPlayTests
         /// <summary>True when the frame just played (which <paramref name="loaded"/> a scene or not) may allocate.</summary>
         public bool Excuse(bool loaded)
         {
-            int bots = Bots(), platforms = Platforms();
-            _sinceMoment = loaded || autoplay.ResultTaps != _lastTaps || bots != _lastBots || _moments + Results() != _lastMoments ? 0 : _sinceMoment + 1;
+            int platforms = Platforms();
+            _sinceMoment = loaded || autoplay.ResultTaps != _lastTaps || Spawned() || _moments + Results() != _lastMoments ? 0 : _sinceMoment + 1;
             _sinceBurst = platforms != _platforms || _bursts + Blasts() != _lastBursts ? 0 : _sinceBurst + 1;
-            _lastBots = bots;
             _lastTaps = autoplay.ResultTaps;
             _platforms = platforms;
             return _starting || _sinceMoment <= MomentFrames || _sinceBurst <= BurstFrames || AnyLooseBody();
@@ -247,17 +247,16 @@ public sealed class LevelPlayTests
 
         private int Platforms() => _scene.FindObjectsOfType<DestructiblePlatform>().Count;
 
-        // Changes with every spawn (and every death) of a bot.
-        private int Bots()
+        // True when a spawner holds a bot it did not hold before: a spawn (a death only drops one).
+        private bool Spawned()
         {
-            int n = 0;
+            (_aliveBefore, _alive) = (_alive, _aliveBefore);
+            _alive.Clear();
+            bool spawned = false;
             for (int i = 0; i < _spawners.Count; i++)
-            {
-                var bots = _spawners[i].ReturnBotsList();
-                for (int b = 0; b < bots.Count; b++)
-                    n = n * 31 + 1 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(bots[b]);
-            }
-            return n;
+                foreach (var bot in _spawners[i].ReturnBotsList())
+                    if (_alive.Add(bot) && !_aliveBefore.Contains(bot)) spawned = true;
+            return spawned;
         }
 
         private bool AnyLooseBody()
