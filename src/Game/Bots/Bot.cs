@@ -52,6 +52,7 @@ public sealed class Bot : InjectedMono, IDamagable, IPoolObject
     [RuntimeState] private OnWallSequence _onWallRoutine = null!;
     [RuntimeState] private WalkToWallSequence _walkToWallRoutine = null!;
     [RuntimeState] private Repeat _retarget = null!;
+    [RuntimeState] private Action<FinishLevelHandler.FinishSignal> _onStopGame = null!;
 
     /// <inheritdoc />
     public float Health
@@ -83,13 +84,15 @@ public sealed class Bot : InjectedMono, IDamagable, IPoolObject
         _onWallRoutine = new OnWallSequence(this);
         _walkToWallRoutine = new WalkToWallSequence(this);
         _retarget = new Repeat();
+        // A bot cloned in play subscribes in its first frame, after the frame that made it.
+        _onStopGame = OnStopGame;
     }
 
     protected override void Start()
     {
         _mainController = World.Current.ActiveScene.FindObjectOfType<MainController>();
         if (_instantiatedInScene) Pool<Bot>.SetInPool(this);
-        _signalBus.Sub<FinishLevelHandler.FinishSignal>(OnStopGame);
+        _signalBus.Sub(_onStopGame);
     }
 
     /// <summary>Prepares a life: spawner, health, climbing speed and route, animator and agent.</summary>

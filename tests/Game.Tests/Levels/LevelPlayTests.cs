@@ -174,9 +174,10 @@ public sealed class LevelPlayTests
     /// - A scene loads from the tap on the result screen that asks for it until the tap that starts
     ///   the level: its objects start, its start screen shows, its pools fill, and its physics world
     ///   makes contact records as the scene settles (in its second and third second too).
-    /// - Moments allocate in their own frame or the next few: a bot spawned (its body and colliders
-    ///   join the physics world anew; a spawner that finds the pool empty clones one), a kill (its
-    ///   floating text is a new object that stays), the result screen showing.
+    /// - Moments allocate in their own frame or the next few: a bot's spawn (its body and colliders
+    ///   join the physics world anew, and its first contacts may need records the world has not made
+    ///   yet; a spawner that finds the pool empty clones one), a kill (its floating text is a new
+    ///   object that stays), the result screen showing.
     /// - Bursts send debris, a rocket, a body or a wait into play, which lands or runs out within a
     ///   second and a half: the start of the level (every part of it starts its routines), a break,
     ///   a collapsed platform, a rocket, a blast, a bazooka shot (its wait hands back a handle the
