@@ -196,7 +196,7 @@ public sealed class LevelPlayTests
         private bool _starting;
         private int _platforms, _lastTaps;
         private int _moments, _bursts, _lastMoments, _lastBursts;
-        private HashSet<Bot> _alive = new(), _aliveBefore = new();
+        private Dictionary<Bot, float> _alive = new(), _aliveBefore = new();
         private int _sinceMoment = MomentFrames + 1, _sinceBurst = BurstFrames + 1;
 
         /// <summary>Follows <paramref name="scene"/>, loaded now and loading until its level starts.</summary>
@@ -248,7 +248,8 @@ public sealed class LevelPlayTests
 
         private int Platforms() => _scene.FindObjectsOfType<DestructiblePlatform>().Count;
 
-        // True when a spawner holds a bot it did not hold before: a spawn (a death only drops one).
+        // True when a spawner holds a bot it did not hold before, or one whose health went up (killed and
+        // spawned again in one frame): a spawn. A death only drops a bot.
         private bool Spawned()
         {
             (_aliveBefore, _alive) = (_alive, _aliveBefore);
@@ -256,7 +257,10 @@ public sealed class LevelPlayTests
             bool spawned = false;
             for (int i = 0; i < _spawners.Count; i++)
                 foreach (var bot in _spawners[i].ReturnBotsList())
-                    if (_alive.Add(bot) && !_aliveBefore.Contains(bot)) spawned = true;
+                {
+                    _alive[bot] = bot.Health;
+                    if (!_aliveBefore.TryGetValue(bot, out var before) || bot.Health > before) spawned = true;
+                }
             return spawned;
         }
 
