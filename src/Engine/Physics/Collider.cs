@@ -35,6 +35,9 @@ public abstract class Collider : Behaviour
     [RuntimeState] internal int SeenVersion = -1;
     [RuntimeState] internal int LayerCached;
     [RuntimeState] internal bool TriggerCached;
+    /// <summary>The shape kept from the body it left, and what it was built from; put back when it joins a body again.</summary>
+    [RuntimeState] internal RigidBodyShape? Spare;
+    [RuntimeState] internal ShapeSource SpareSource;
     /// <summary>The physics world the collider is registered with (worlds are replaced by World.Reset).</summary>
     [RuntimeState] internal PhysicsWorld? Owner;
 

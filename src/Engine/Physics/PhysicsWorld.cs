@@ -254,15 +254,17 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (!ReferenceEquals(rb.Owner, this) || rb.Body is not { } b) return;
         rb.StoredVelocity = Conv.ToNumerics(b.Velocity);
         rb.StoredAngularVelocity = Conv.ToNumerics(b.AngularVelocity);
+        // Jitter drops the shapes with the body; the colliders find a new home at the next step, and keep
+        // their shapes for when they join a body again.
+        _jitter.Remove(b);
         foreach (var c in rb.Colliders)
         {
-            // Jitter drops the shapes with the body; the colliders find a new home at the next step.
+            Spare(c);
             c.Shape = null;
             c.Body = null;
             _detachedCount++;
         }
         rb.Colliders.Clear();
-        _jitter.Remove(b);
         rb.Body = null;
         rb.PendingVelocityChange = rb.PendingAngularChange = Vector3.Zero;
         rb.HasMovePosition = rb.HasMoveRotation = false;
@@ -300,10 +302,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         c.TriggerCached = c.IsTrigger;
         c.LayerCached = c.SceneObject.Layer;
         c.SeenVersion = t.Version;
-        var primitive = c.CreatePrimitive(scale);
         var axis = c.AxisRotation;
         if (rb is null)
         {
+            var primitive = c.CreatePrimitive(scale);
             var sb = Prepared(_jitter.CreateRigidBody());
             sb.Tag = c;
             sb.Position = Conv.ToJitter(t.Position);
@@ -317,7 +319,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         else
         {
             RelativePose(c, rb, axis, out var offset, out var rotation);
-            c.Shape = Placed(c, primitive, offset, rotation);
+            c.Shape = FromSpare(c, offset, rotation) ?? Placed(c, c.CreatePrimitive(scale), offset, rotation);
             rb.Body!.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
             rb.Colliders.Add(c);
             rb.MassDirty = true;
@@ -331,6 +333,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (c.Body is { } rb)
         {
             if (rb.Body is { } b && c.Shape is { } s && ReferenceEquals(s.RigidBody, b)) b.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            Spare(c);
             rb.Colliders.Remove(c);
             rb.MassDirty = true;
         }
@@ -342,6 +345,40 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         c.Shape = null;
         c.Body = null;
     }
+
+    /// <summary>
+    /// Keeps the shape of a collider leaving its body, to be put back when it joins a body again
+    /// unchanged: a pooled object (a bot spawned again) would otherwise make new shapes each time.
+    /// </summary>
+    private static void Spare(Collider c)
+    {
+        if (c.Shape is not { RigidBody: null } shape) return;
+        c.Spare = shape;
+        c.SpareSource = c.Source;
+    }
+
+    /// <summary>The collider's kept shape placed at <paramref name="offset"/> and <paramref name="rotation"/>, or null when it no longer fits.</summary>
+    private static RigidBodyShape? FromSpare(Collider c, JVector offset, Quaternion rotation)
+    {
+        if (c.Spare is not { RigidBody: null } spare || c.SpareSource != c.Source) return null;
+        bool placed = offset != JVector.Zero || rotation != Quaternion.Identity;
+        if (spare is ColliderOffsetShape offsetShape)
+        {
+            if (!placed) return null;
+            offsetShape.Translation = offset;
+            offsetShape.Transformation = Rotation(rotation);
+        }
+        else if (placed) return null;
+        c.Spare = null;
+        // Jitter's deterministic solve orders contacts by shape number, and new shapes get the next numbers:
+        // numbered afresh, in the order they were made, a kept shape is solved where a new one would be.
+        if (spare is TransformedShape { OriginalShape: var inner }) ShapeNumber(inner) = Jitter2.World.RequestId();
+        ShapeNumber(spare) = Jitter2.World.RequestId();
+        return spare;
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = nameof(Shape.ShapeId))]
+    private static extern ref ulong ShapeNumber(Shape shape);
 
     private static void ResetState(Collider c)
     {
