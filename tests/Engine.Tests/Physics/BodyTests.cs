@@ -319,4 +319,38 @@ public sealed class BodyTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(onBox.Collisions > 0 && onZone.Triggers > 0, $"{onBox.Collisions} contacts, {onZone.Triggers} trigger calls");
     }
+
+    [Theory]
+    [InlineData(0f)]   // the collider's own primitive
+    [InlineData(0.5f)] // a primitive placed off the body's origin
+    public void A_body_that_comes_back_takes_its_colliders_shapes_again_numbered_after_every_shape_made_meanwhile(float offset)
+    {
+        var box = Build.Box("bot", Vector3.Zero, Vector3.One, center: new Vector3(0, offset, 0));
+        box.WithBody(kinematic: true, gravity: false);
+        var shape = box.Shape!;
+        box.SceneObject.SetActive(false);
+        var meanwhile = Build.Sphere("made meanwhile", new Vector3(5, 0, 0), 0.5f).Shape!;
+
+        box.SceneObject.SetActive(true);
+        Step();
+
+        Assert.Same(shape, box.Shape);
+        Assert.True(shape.ShapeId > meanwhile.ShapeId, "a kept shape must be solved after the shapes made before it came back");
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(0.5f + offset, hit.Point.Y, 1e-3f);
+    }
+
+    [Fact]
+    public void A_collider_resized_while_its_body_was_out_of_the_world_comes_back_at_its_new_size()
+    {
+        var box = Build.Box("bot", Vector3.Zero, Vector3.One);
+        box.WithBody(kinematic: true, gravity: false);
+        box.SceneObject.SetActive(false);
+        box.Size = new Vector3(1, 4, 1);
+        box.SceneObject.SetActive(true);
+        Step();
+
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(2f, hit.Point.Y, 1e-3f);
+    }
 }
