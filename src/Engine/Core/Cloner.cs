@@ -13,14 +13,14 @@ internal static class Cloner
         out Dictionary<EngineObject, EngineObject> map)
     {
         if (template.IsDestroyed) throw new InvalidOperationException($"Cannot clone '{template.Name}': it has been destroyed.");
-        map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component From, Component To)>();
-        var root = CloneTree(template, map, pairs);
+        var root = CloneDetached(template, out map);
+        Place(root, position, rotation, parent, keepLocalPose);
+        return root;
+    }
 
-        var m = map;
-        EngineObject Remap(EngineObject e) => m.TryGetValue(e, out var c) ? c : e;
-        foreach (var (from, to) in pairs) CopyFields(from, to, Remap);
-
+    /// <summary>Puts a detached clone into the world, under <paramref name="parent"/> or at the active scene's root, and wakes it.</summary>
+    public static void Place(SceneObject root, Vector3 position, Quaternion rotation, Transform? parent, bool keepLocalPose)
+    {
         if (parent is not null)
         {
             parent.AttachChild(root.Transform);
@@ -34,16 +34,19 @@ internal static class Cloner
         }
         if (!keepLocalPose) root.Transform.SetPositionAndRotation(position, rotation);
         if (root.IsLive) Lifecycle.Wake(root);
-        return root;
     }
 
     /// <summary>A clone that stays outside the world (for the loader's prefab instances); nothing wakes.</summary>
-    public static SceneObject CloneDetached(SceneObject template)
+    public static SceneObject CloneDetached(SceneObject template) => CloneDetached(template, out _);
+
+    /// <summary>A clone that stays outside the world, with the map from the template's objects and components to the clone's.</summary>
+    public static SceneObject CloneDetached(SceneObject template, out Dictionary<EngineObject, EngineObject> map)
     {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component From, Component To)>();
         var root = CloneTree(template, map, pairs);
-        EngineObject Remap(EngineObject e) => map.TryGetValue(e, out var c) ? c : e;
+        var m = map;
+        EngineObject Remap(EngineObject e) => m.TryGetValue(e, out var c) ? c : e;
         foreach (var (from, to) in pairs) CopyFields(from, to, Remap);
         return root;
     }

@@ -63,6 +63,36 @@ public abstract class EngineObject
         return (T)map[template];
     }
 
+    /// <summary>
+    /// Clones the object that carries <paramref name="template"/> now and keeps the clone outside the
+    /// world, where nothing wakes and no query or scene walk sees it, until <see cref="Place{T}"/> puts it
+    /// in the scene. The copying a clone takes is so done ahead (at a load); placing it costs only what
+    /// the clone's own Awake and OnEnable do.
+    /// </summary>
+    public static T Prepare<T>(T template) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed) throw new InvalidOperationException($"Cannot clone '{template.Name}': it has been destroyed.");
+        Cloner.CloneDetached(template.SceneObject, out var map);
+        return (T)map[template];
+    }
+
+    /// <summary>
+    /// Puts a clone made by <see cref="Prepare{T}"/> into the active scene (or under
+    /// <paramref name="parent"/>) at <paramref name="position"/> and <paramref name="rotation"/>, as
+    /// <see cref="Instantiate{T}(T, Vector3, Quaternion, Transform?)"/> would have made it: its Awake and
+    /// OnEnable run inside this call, its Start before its first Update.
+    /// </summary>
+    public static T Place<T>(T prepared, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        var root = prepared.SceneObject;
+        if (root.Scene is not null || root.Transform.Parent is not null || root.IsDestroyed)
+            throw new InvalidOperationException($"'{root.Name}' is not a prepared clone: only an object made by Prepare, and not placed yet, can be placed.");
+        Cloner.Place(root, position, rotation, parent, keepLocalPose: false);
+        return prepared;
+    }
+
     public override string ToString() => $"{GetType().Name} '{Name}'";
 }
 

@@ -53,6 +53,9 @@ public sealed class BotsHelper : SingleMono
     [RuntimeState] private WaitForSeconds _period = null!;
     // Spawning loops, each run again once it has stopped; a second loop runs while the first still does.
     [RuntimeState] private readonly List<SpawnLoop> _loops = new(2);
+    // Bots cloned from the template when the scene starts, kept outside the scene, for the spawns that find
+    // the shared pool empty: such a spawn then places one of these and copies nothing in the middle of play.
+    [RuntimeState] private readonly Stack<Bot> _prepared = new();
 
     public override void OnSyncStart()
     {
@@ -61,6 +64,8 @@ public sealed class BotsHelper : SingleMono
         _stopSpawning = StopSpawning;
         _period = new WaitForSeconds(_botSpawnThreshold);
         _loops.Add(new SpawnLoop(this));
+        if (_botTemplate is not null)
+            for (int i = BotsOfOneRun(); i > 0; i--) _prepared.Push(Prepare(_botTemplate));
         Transform.ReserveChildren(Transform.ChildCount + PreparedBots);
         _routes = new Transform[_waypointsWall.Count][];
         for (int r = 0; r < _routes.Length; r++)
@@ -148,8 +153,17 @@ public sealed class BotsHelper : SingleMono
 
     private Bot CloneTemplate()
     {
+        if (_prepared.TryPop(out var prepared)) return Place(prepared, Transform.Position, Quaternion.Identity);
         if (_botTemplate is null)
             throw new InvalidOperationException($"BotsHelper on '{SceneObject.Path}' has no bot template (_botTemplate).");
         return Instantiate(_botTemplate, Transform.Position, Quaternion.Identity);
     }
+
+    /// <summary>
+    /// The bots one spawning run places: one at its start and one each spawn period until it stops. No
+    /// more of this spawner's bots are alive at once unless a second run starts while the first still
+    /// spawns, so no more clones are needed in play.
+    /// </summary>
+    private int BotsOfOneRun() =>
+        _botSpawnThreshold > 0 && _stopAfterSeconds >= 0 ? Math.Min(PreparedBots, (int)(_stopAfterSeconds / _botSpawnThreshold) + 1) : PreparedBots;
 }

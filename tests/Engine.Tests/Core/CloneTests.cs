@@ -46,4 +46,36 @@ public sealed class CloneTests
         Assert.False(o.IsAlive());
         Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(o));
     }
+
+    [Fact]
+    public void A_prepared_clone_stays_out_of_the_scene_until_placed_and_then_wakes_as_an_instantiated_one_would()
+    {
+        var template = new SceneObject("Template");
+        var child = new SceneObject("Child", template.Transform);
+        var recorder = template.AddComponent<Recorder>();
+        recorder.Tag = "clone";
+        var links = template.AddComponent<Links>();
+        links.Target = child;
+        template.SetActive(false);
+        Recorder.Journal.Clear();
+        int roots = World.Current.ActiveScene.Roots.Count;
+
+        var prepared = EngineObject.Prepare(links);
+        Assert.Empty(Recorder.Journal);
+        Assert.Equal(roots, World.Current.ActiveScene.Roots.Count);
+        Assert.Empty(World.Current.ActiveScene.FindObjectsOfType<Links>());
+
+        var placed = EngineObject.Place(prepared, new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.Same(prepared, placed);
+        Assert.False(placed.SceneObject.ActiveSelf); // inactive as its template was, as a prefab template is
+        placed.SceneObject.SetActive(true);
+        Assert.Equal(new[] { "clone.Awake", "clone.OnEnable" }, Recorder.Journal);
+        Assert.Equal(new Vector3(1, 2, 3), placed.Transform.Position);
+        Assert.Same(placed.Transform.Find("Child")!.SceneObject, placed.Target);
+        Assert.Contains(placed.SceneObject, World.Current.ActiveScene.Roots);
+
+        var error = Assert.Throws<InvalidOperationException>(() => EngineObject.Place(placed, Vector3.Zero, Quaternion.Identity));
+        Assert.Contains("not a prepared clone", error.Message);
+    }
 }
+
