@@ -28,6 +28,7 @@ public sealed class CharacterJoint : Behaviour
     [RuntimeState] internal TwistAngle? Twist;
     [RuntimeState] internal Jitter2.Dynamics.RigidBody? Built1;
     [RuntimeState] internal Jitter2.Dynamics.RigidBody? Built2;
+    [RuntimeState] internal (ulong, ulong) BuiltPair;
     [RuntimeState] internal bool CountedBodies;
     internal bool BuiltValid => Socket is { IsValid: true } && Cone is { IsValid: true } && Twist is { IsValid: true };
 

@@ -214,7 +214,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         rb.Body = null;
         rb.Colliders.Clear();
         var t = rb.Transform;
-        var b = Prepared(_jitter.CreateRigidBody());
+        var b = Revived(rb) ?? Prepared(_jitter.CreateRigidBody());
         b.Tag = rb;
         b.Position = Conv.ToJitter(t.Position);
         b.Orientation = Conv.ToJitter(t.Rotation);
@@ -257,6 +257,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         // Jitter drops the shapes with the body; the colliders find a new home at the next step, and keep
         // their shapes for when they join a body again.
         _jitter.Remove(b);
+        rb.Removed = b;
         foreach (var c in rb.Colliders)
         {
             Spare(c);
@@ -270,6 +271,19 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         rb.HasMovePosition = rb.HasMoveRotation = false;
         _bodies.Remove(rb);
         rb.Index = -1;
+    }
+
+    /// <summary>
+    /// The Jitter body <paramref name="rb"/> had before it left this world, back in it as a new body; null
+    /// when it has none. A pooled object (a bot spawned again, a ragdoll) so comes back allocating nothing.
+    /// </summary>
+    private JBody? Revived(Rigidbody rb)
+    {
+        var b = rb.Removed;
+        rb.Removed = null;
+        if (b is null || !ReferenceEquals(b.World, _jitter) || !JitterBodyReuse.Available) return null;
+        JitterBodyReuse.Revive(_jitter, b);
+        return b;
     }
 
     internal void AddJoint(CharacterJoint joint)
@@ -682,7 +696,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         j.Built2 = b2;
         if (!ReferenceEquals(b1, _jitter.NullBody))
         {
-            _jointedPairs.Add(PairKey(b1, b2));
+            j.BuiltPair = PairKey(b1, b2);
+            _jointedPairs.Add(j.BuiltPair);
             if (j.ConnectedBody is { } cb) cb.JointCount++;
             own.JointCount++;
             j.CountedBodies = true;
@@ -697,7 +712,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (j.Twist is { IsValid: true } tw) _jitter.Remove(tw);
         if (j.CountedBodies)
         {
-            _jointedPairs.Remove(PairKey(j.Built1!, j.Built2));
+            // By the numbers the bodies had when it was built: a body that came back since has a new one.
+            _jointedPairs.Remove(j.BuiltPair);
             if (j.Built1!.Tag is Rigidbody r1) r1.JointCount--;
             if (j.Built2.Tag is Rigidbody r2) r2.JointCount--;
             j.CountedBodies = false;

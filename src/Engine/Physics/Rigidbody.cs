@@ -50,6 +50,8 @@ public sealed class Rigidbody : Behaviour
     // Velocities kept while the body is out of the world, so that a pooled object comes back moving as it left.
     [RuntimeState] internal Vector3 StoredVelocity;
     [RuntimeState] internal Vector3 StoredAngularVelocity;
+    // The Jitter body it had before it left the world, to come back with instead of a new one.
+    [RuntimeState] internal Jitter2.Dynamics.RigidBody? Removed;
 
     /// <summary>Linear velocity in m/s. Setting it on a kinematic body has no effect: its transform drives it.</summary>
     public Vector3 Velocity

@@ -49,10 +49,13 @@ public sealed class BotsHelper : SingleMono
     [RuntimeState] private Transform[][] _routes = [];
     [RuntimeState] private RoutineHandle? _spawnRoutine;
     [RuntimeState] private Func<Bot> _cloneTemplate = null!;
-    [RuntimeState] private Action _beginSpawning = null!, _stopSpawning = null!;
+    [RuntimeState] private Action _beginSpawning = null!;
     [RuntimeState] private WaitForSeconds _period = null!;
     // Spawning loops, each run again once it has stopped; a second loop runs while the first still does.
     [RuntimeState] private readonly List<SpawnLoop> _loops = new(2);
+    // The timers that end the runs, one per run and run again once it has fired, and the wait they take.
+    [RuntimeState] private readonly List<StopTimer> _timers = new(2);
+    [RuntimeState] private WaitForSeconds _runLength = null!;
     // Bots cloned from the template when the scene starts, kept outside the scene, for the spawns that find
     // the shared pool empty: such a spawn then places one of these and copies nothing in the middle of play.
     [RuntimeState] private readonly Stack<Bot> _prepared = new();
@@ -61,9 +64,10 @@ public sealed class BotsHelper : SingleMono
     {
         _cloneTemplate = CloneTemplate;
         _beginSpawning = BeginSpawning;
-        _stopSpawning = StopSpawning;
         _period = new WaitForSeconds(_botSpawnThreshold);
         _loops.Add(new SpawnLoop(this));
+        _timers.Add(new StopTimer(this));
+        _runLength = new WaitForSeconds(_stopAfterSeconds);
         if (_botTemplate is not null)
             for (int i = BotsOfOneRun(); i > 0; i--) _prepared.Push(Prepare(_botTemplate));
         Transform.ReserveChildren(Transform.ChildCount + PreparedBots);
@@ -109,7 +113,7 @@ public sealed class BotsHelper : SingleMono
     private void BeginSpawning()
     {
         _spawnRoutine = StartRoutine(IdleLoop());
-        _wait.WaitRoutine(_stopAfterSeconds, _stopSpawning);
+        _wait.StartRoutine(IdleTimer());
     }
 
     private void StopSpawning()
@@ -124,6 +128,48 @@ public sealed class BotsHelper : SingleMono
         var added = new SpawnLoop(this);
         _loops.Add(added);
         return added;
+    }
+
+    private StopTimer IdleTimer()
+    {
+        foreach (var timer in _timers)
+            if (!timer.IsRunning) return timer;
+        var added = new StopTimer(this);
+        _timers.Add(added);
+        return added;
+    }
+
+    /// <summary>
+    /// Waits a run's length as a wait of the wait system does (in a later frame, even for no time at
+    /// all), then stops whichever spawning run is the latest by then.
+    /// </summary>
+    private sealed class StopTimer(BotsHelper spawner) : ReusableRoutine
+    {
+        private int _step, _startFrame;
+
+        protected override void Rewind()
+        {
+            _step = 0;
+            _startFrame = GameTime.FrameCount;
+        }
+
+        public override bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                _step = 1;
+                Current = spawner._runLength;
+                return true;
+            }
+            if (_step == 1 && GameTime.FrameCount == _startFrame)
+            {
+                _step = 2;
+                Current = null;
+                return true;
+            }
+            if (!spawner.IsDestroyed) spawner.StopSpawning();
+            return false;
+        }
     }
 
     /// <summary>Spawns a bot, waits the spawn period, and again, until stopped.</summary>
