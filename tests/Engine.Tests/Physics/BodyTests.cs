@@ -353,4 +353,25 @@ public sealed class BodyTests
         Assert.True(PhysicsQuery.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
         Assert.Equal(2f, hit.Point.Y, 1e-3f);
     }
+
+    [Fact]
+    public void A_body_that_comes_back_is_its_old_jitter_body_numbered_after_the_bodies_made_meanwhile_and_falls_as_a_new_one()
+    {
+        var ball = Build.Sphere("ball", new Vector3(0, 5, 0), 0.5f).WithBody();
+        var first = ball.Body!;
+        Step(10);
+        ball.SceneObject.SetActive(false);
+        var meanwhile = Build.Sphere("made meanwhile", new Vector3(5, 5, 0), 0.5f).WithBody();
+        ball.Transform.Position = new Vector3(0, 5, 0);
+        ball.Velocity = Vector3.Zero;
+
+        ball.SceneObject.SetActive(true);
+        Step(10);
+
+        Assert.Same(first, ball.Body);
+        Assert.True(first.RigidBodyId > meanwhile.Body!.RigidBodyId, "a body that came back must be solved after the bodies made before it");
+        Assert.Equal(meanwhile.Position.Y, ball.Position.Y, 1e-5f); // both fell for the same time from the same height
+        Assert.True(ball.Position.Y < 4.9f, $"the ball fell to {ball.Position.Y}");
+    }
 }
+

@@ -174,9 +174,8 @@ public sealed class LevelPlayTests
     /// - A scene loads from the tap on the result screen that asks for it until the tap that starts
     ///   the level: its objects start, its start screen shows, its pools fill, and its physics world
     ///   makes contact records as the scene settles (in its second and third second too).
-    /// - Moments allocate in their own frame or the next few: a bot's spawn (its body and colliders
-    ///   join the physics world anew, and its first contacts may need records the world has not made
-    ///   yet; a spawner that finds the pool empty clones one), a kill (its floating text is a new
+    /// - Moments allocate in their own frame or the next few: the first life of a bot the level's pool
+    ///   could not supply (made at load, it wakes when a spawner places it), a kill (its floating text is a new
     ///   object that stays), the result screen showing.
     /// - Bursts send debris, a rocket, a body or a wait into play, which lands or runs out within a
     ///   second and a half: the start of the level (every part of it starts its routines), a break,
@@ -196,7 +195,7 @@ public sealed class LevelPlayTests
         private bool _starting;
         private int _platforms, _lastTaps;
         private int _moments, _bursts, _lastMoments, _lastBursts;
-        private Dictionary<Bot, float> _alive = new(), _aliveBefore = new();
+        private readonly HashSet<Bot> _woken = new();
         private int _sinceMoment = MomentFrames + 1, _sinceBurst = BurstFrames + 1;
 
         /// <summary>Follows <paramref name="scene"/>, loaded now and loading until its level starts.</summary>
@@ -206,6 +205,9 @@ public sealed class LevelPlayTests
             _spawners = scene.FindObjectsOfType<BotsHelper>();
             _scene = scene;
             _platforms = Platforms();
+            _woken.Clear();
+            foreach (var root in scene.Roots)
+                foreach (var bot in root.GetComponentsInChildren<Bot>(includeInactive: true)) _woken.Add(bot);
             Spawned();
         }
 
@@ -248,20 +250,16 @@ public sealed class LevelPlayTests
 
         private int Platforms() => _scene.FindObjectsOfType<DestructiblePlatform>().Count;
 
-        // True when a spawner holds a bot it did not hold before, or one whose health went up (killed and
-        // spawned again in one frame): a spawn. A death only drops a bot.
+        // True when a spawner holds a bot that was not in the scene when it loaded, for the first time: a
+        // spawn that found the level's pool empty wakes a bot made at load. A bot from the pool allocates
+        // nothing.
         private bool Spawned()
         {
-            (_aliveBefore, _alive) = (_alive, _aliveBefore);
-            _alive.Clear();
-            bool spawned = false;
+            bool woke = false;
             for (int i = 0; i < _spawners.Count; i++)
                 foreach (var bot in _spawners[i].ReturnBotsList())
-                {
-                    _alive[bot] = bot.Health;
-                    if (!_aliveBefore.TryGetValue(bot, out var before) || bot.Health > before) spawned = true;
-                }
-            return spawned;
+                    if (_woken.Add(bot)) woke = true;
+            return woke;
         }
 
         private bool AnyLooseBody()
