@@ -200,6 +200,7 @@ public sealed class SceneObject : EngineObject
     internal static void SetSceneRecursive(SceneObject o, Scene? scene)
     {
         o.Scene = scene;
-        foreach (var c in o.Transform.Children) SetSceneRecursive(c.SceneObject, scene);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) SetSceneRecursive(children[i].SceneObject, scene);
     }
 }
