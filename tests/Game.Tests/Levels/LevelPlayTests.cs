@@ -173,12 +173,12 @@ public sealed class LevelPlayTests
     /// - A scene loads from the tap on the result screen that asks for it until the tap that starts
     ///   the level: its objects start, its start screen shows, its pools and physics world fill.
     /// - Moments allocate in their own frame or the next few: a bot's life (a spawn, and each new
-    ///   behaviour state with its routines), a kill (its floating text is a new object that stays),
-    ///   a prisoner saved, the result screen showing.
+    ///   behaviour state with its routines), a prisoner saved, the result screen showing (it saves
+    ///   the money won, or writes the loss to the analytics log).
     /// - Bursts send debris, a rocket, a body or a wait into play, which lands or runs out within a
     ///   second and a half: the start of the level (every part of it starts its routines), a break,
-    ///   a collapsed platform, a rocket, a blast, a bazooka shot (its wait hands back a handle the
-    ///   caller may keep, so each is new), a prisoner lost, the finish.
+    ///   a collapsed platform, a rocket, a blast, a bazooka shot (each puts new bodies into the
+    ///   physics world, or wakes a fragment whose body the world makes anew), a prisoner lost.
     /// - A bot dropped by a collapsed platform is a loose body until the collector under the level takes
     ///   it, and a fragment of a broken wall while it flies or tumbles: each new contact of theirs
     ///   may need a contact record the physics world has not made yet.
@@ -210,8 +210,6 @@ public sealed class LevelPlayTests
             var bus = MonoDI.Instance?.SignalBus;
             if (bus is null || ReferenceEquals(bus, _bus)) return;
             _bus = bus;
-            bus.Sub<RopeRescue.Framework.Signal.InstantiateDieText>(_ => _moments++);
-            bus.Sub<RopeRescue.Framework.Ui.FinishLevelHandler.FinishSignal>(_ => _bursts++);
             bus.Sub<RopeRescue.Framework.Signal.TriggerGlassBreakParticle>(_ => _bursts++);
             bus.Sub<RopeRescue.Framework.Signal.OnShowWeapon>(_ => _bursts++);
             bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => { _bursts++; _starting = false; });
