@@ -93,8 +93,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// the first time it walks the tree of shapes, splits an island or measures a deep contact (a test
     /// runner makes worlds on more than one thread). A body thrown loose (a dropped bot, a fragment)
     /// brings these into play at once; made here, on the thread that makes and steps the world, they
-    /// no longer grow in play. Reached by name like the contact tables; what a
-    /// later version no longer has is left as it is.
+    /// do not grow in play. Reached by name like the contact tables; what a later version no longer
+    /// has is left as it is.
     /// </summary>
     private static void PresizeStepBuffers(JWorld jitter)
     {
