@@ -177,8 +177,8 @@ public sealed class LevelPlayTests
     ///   the money won, or writes the loss to the analytics log).
     /// - Bursts send debris, a rocket, a body or a wait into play, which lands or runs out within a
     ///   second and a half: the start of the level (every part of it starts its routines), a break,
-    ///   a collapsed platform, a rocket, a blast, a bazooka shot (each puts new bodies into the
-    ///   physics world, or wakes a fragment whose body the world makes anew), a prisoner lost.
+    ///   a collapsed platform, a rocket, a blast (each puts new bodies into the physics world, or
+    ///   wakes a fragment whose body the world makes anew), a prisoner lost.
     /// - A bot dropped by a collapsed platform is a loose body until the collector under the level takes
     ///   it, and a fragment of a broken wall while it flies or tumbles: each new contact of theirs
     ///   may need a contact record the physics world has not made yet.
@@ -211,7 +211,6 @@ public sealed class LevelPlayTests
             if (bus is null || ReferenceEquals(bus, _bus)) return;
             _bus = bus;
             bus.Sub<RopeRescue.Framework.Signal.TriggerGlassBreakParticle>(_ => _bursts++);
-            bus.Sub<RopeRescue.Framework.Signal.OnShowWeapon>(_ => _bursts++);
             bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => { _bursts++; _starting = false; });
             bus.Sub<RemovePrisoner>(r => { if (r._isDead) _bursts++; else _moments++; });
         }
