@@ -19,8 +19,9 @@ public sealed class WaitSystem : Behaviour
     // Sized past the waits a busy level has pending at once.
     private const int PreparedWaits = 64;
 
-    private readonly Stack<PendingWait> _spares = new(PreparedWaits);
-    private readonly List<PendingWait> _pending = new(PreparedWaits);
+    // Each wait system's own, made with it: a clone makes its own rather than share these.
+    [RuntimeState] private readonly Stack<PendingWait> _spares = new(PreparedWaits);
+    [RuntimeState] private readonly List<PendingWait> _pending = new(PreparedWaits);
 
     public WaitSystem()
     {
@@ -52,7 +53,7 @@ public sealed class WaitSystem : Behaviour
     protected override void OnDisable()
     {
         if (!Enabled) return;
-        while (_pending.Count > 0) _pending[^1].Drop();
+        for (int i = _pending.Count - 1; i >= 0; i--) _pending[i].Drop();
     }
 
     private WaitRoutineHandle Start(float seconds, Action callBack)

@@ -147,6 +147,23 @@ public sealed class WaitSystemTests
     }
 
     [Fact]
+    public void A_cloned_wait_system_keeps_its_waits_apart_from_the_original()
+    {
+        var clone = EngineObject.Instantiate(_wait);
+        var cancelled = clone.WaitRoutine(0.1f, Note("cancelled on the clone"));
+        clone.WaitRoutine(0.1f, Note("hidden with the clone"));
+        _wait.WaitRoutine(0.1f, Note("original"));
+        Assert.Equal((2, 1), (clone.PendingCount, _wait.PendingCount));
+
+        clone.CancelWait(cancelled);
+        _wait.CancelWait(cancelled); // not the original's to cancel
+        Assert.Equal((1, 1), (clone.PendingCount, _wait.PendingCount));
+        clone.SceneObject.SetActive(false);
+        _host.Step(3);
+        Assert.Equal(new[] { "original@1" }, _calls);
+    }
+
+    [Fact]
     public void An_absent_callback_is_refused()
     {
         Assert.Throws<ArgumentNullException>(() => _wait.WaitRoutine(1, null!));
