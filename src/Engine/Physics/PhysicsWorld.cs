@@ -259,6 +259,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         c.Index = _colliders.Count;
         _colliders.Add(c);
         Attach(c, NearestBody(c));
+        // Which behaviour types listen for contacts is worked out once per type, by reflection; asked
+        // here, as the scene's colliders join the world, it is known before the first contact in play.
+        ContactInterest.Wants(c.SceneObject);
     }
 
     internal void RemoveCollider(Collider c)
