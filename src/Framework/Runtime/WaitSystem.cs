@@ -68,6 +68,18 @@ public sealed class WaitSystem : Behaviour
         return new WaitRoutineHandle(wait, wait.Use);
     }
 
+    // By reference: the list's own Remove would make the type's default comparer at the first wait
+    // that runs in a process, in the middle of play.
+    private void Forget(PendingWait wait)
+    {
+        for (int i = _pending.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_pending[i], wait))
+            {
+                _pending.RemoveAt(i);
+                return;
+            }
+    }
+
     /// <summary>
     /// Calls the callback unless it has no receiving object (or its receiving component is gone);
     /// a failure is logged with its stack text and goes no further.
@@ -122,7 +134,7 @@ public sealed class WaitSystem : Behaviour
             if (_callBack is null) return;
             _callBack = null;
             Use++;
-            System._pending.Remove(this);
+            System.Forget(this);
         }
 
         private void OnDue()
@@ -141,7 +153,7 @@ public sealed class WaitSystem : Behaviour
                 return;
             }
             _callBack = null;
-            System._pending.Remove(this);
+            System.Forget(this);
             System._spares.Push(this);
             ValidateAndInvokeCallBack(callBack);
         }
