@@ -56,7 +56,7 @@ public sealed class MainController : InjectedMono
     /// <summary>Counts a saved or dead prisoner once and finishes the level when the last one is gone.</summary>
     public void RemovePrisonerFromList(RemovePrisoner signal)
     {
-        if (!_players.Remove(signal._prisoner)) return;
+        if (!RemovePlayer(signal._prisoner)) return;
         if (!signal._isDead) _savedPlayersCount += 1f;
         if (_players.Count > 0) return;
         _signalBus.Fire(new FinishLevelHandler.FinishSignal
@@ -65,6 +65,19 @@ public sealed class MainController : InjectedMono
             AmountOfPoints = (int)_savedPlayersCount,
             ShowPoints = false,
         });
+    }
+
+    // By reference: the list's own removal would make the prisoner type's default comparer at the first
+    // rescue of a process, in the middle of play.
+    private bool RemovePlayer(Prisoner prisoner)
+    {
+        for (int i = 0; i < _players.Count; i++)
+            if (ReferenceEquals(_players[i], prisoner))
+            {
+                _players.RemoveAt(i);
+                return true;
+            }
+        return false;
     }
 
     /// <summary>Clones the die text one unit above where the bot died.</summary>
