@@ -21,7 +21,7 @@ internal static class WindowBench
     {
         var sizes = new List<(int W, int H)>();
         var levels = new List<int>();
-        double seconds = 15;
+        double seconds = 15, floorSeconds = 5;
         int rounds = 1, cubes = 200;
         bool profile = false, multisample = false, dynamic = false, capped = false;
         float? scale = null;
@@ -36,6 +36,7 @@ internal static class WindowBench
                 case "--level": levels.Add(int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
                 case "--seconds": seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--floor": floorSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--cubes": cubes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--profile": profile = true; break;
                 case "--msaa": multisample = true; break;
@@ -43,7 +44,7 @@ internal static class WindowBench
                 case "--capped": capped = true; break;
                 case "--scale": scale = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --size WxH (repeatable), --level N (repeatable), --seconds S, --rounds N, --cubes N, --profile, --msaa, --dynamic, --scale S, --capped.");
+                    Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --size WxH (repeatable), --level N (repeatable), --seconds S, --rounds N, --floor S, --cubes N, --profile, --msaa, --dynamic, --scale S, --capped.");
                     return 2;
             }
         }
@@ -61,8 +62,11 @@ internal static class WindowBench
         for (int round = 1; round <= rounds; round++)
             foreach (var (w, h) in sizes)
             {
-                var floor = FloorProgram.Run(w, h, multisample, cubes, Math.Min(seconds, 5));
-                Console.WriteLine($"round {round} {w}x{h} floor: clear and swap {floor.Clear:0} fps ({floor.ClearCpuMs:0.0} ms CPU), {cubes} cubes {floor.Cubes:0} fps ({floor.CubesCpuMs:0.0} ms CPU)");
+                if (floorSeconds > 0)
+                {
+                    var floor = FloorProgram.Run(w, h, multisample, cubes, floorSeconds);
+                    Console.WriteLine($"round {round} {w}x{h} floor: clear and swap {floor.Clear:0} fps ({floor.ClearCpuMs:0.0} ms CPU), {cubes} cubes {floor.Cubes:0} fps ({floor.CubesCpuMs:0.0} ms CPU)");
+                }
                 foreach (var level in levels)
                 {
                     var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;

@@ -20,6 +20,8 @@ internal static unsafe class GlDirect
     private static readonly delegate* unmanaged<void> GlFinish;
     private static readonly delegate* unmanaged<int, int, int, void> GlTexParameteri;
     private static readonly delegate* unmanaged<int, void> GlDepthFunc;
+    private static readonly delegate* unmanaged<int, void> GlClear;
+    private static readonly delegate* unmanaged<int, int, float*, void> GlTexParameterfv;
 
     static GlDirect()
     {
@@ -30,8 +32,11 @@ internal static unsafe class GlDirect
         {
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
             if (NativeLibrary.TryGetExport(lib, "glFinish", out var finish) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var parameter)
-                && NativeLibrary.TryGetExport(lib, "glDepthFunc", out var depthFunc))
+                && NativeLibrary.TryGetExport(lib, "glDepthFunc", out var depthFunc) && NativeLibrary.TryGetExport(lib, "glClear", out var clear)
+                && NativeLibrary.TryGetExport(lib, "glTexParameterfv", out var parameterv))
             {
+                GlTexParameterfv = (delegate* unmanaged<int, int, float*, void>)parameterv;
+                GlClear = (delegate* unmanaged<int, void>)clear;
                 GlFinish = (delegate* unmanaged<void>)finish;
                 GlTexParameteri = (delegate* unmanaged<int, int, int, void>)parameter;
                 GlDepthFunc = (delegate* unmanaged<int, void>)depthFunc;
@@ -53,6 +58,21 @@ internal static unsafe class GlDirect
     public static void DepthFunc(int func)
     {
         if (GlDepthFunc != null) GlDepthFunc(func);
+    }
+
+    public const int DepthBufferBit = 0x0100, StencilBufferBit = 0x0400, ColorBufferBit = 0x4000;
+    public const int TextureWrapS = 0x2802, TextureWrapT = 0x2803, ClampToBorder = 0x812D, TextureBorderColor = 0x1004;
+
+    /// <summary>glClear of the buffers <paramref name="mask"/> names.</summary>
+    public static void Clear(int mask)
+    {
+        if (GlClear != null) GlClear(mask);
+    }
+
+    /// <summary>glTexParameterfv on the texture bound to the active unit: the four values of <paramref name="value"/>.</summary>
+    public static void TexParameter(int target, int name, System.Numerics.Vector4 value)
+    {
+        if (GlTexParameterfv != null) GlTexParameterfv(target, name, (float*)&value);
     }
 
     /// <summary>glTexParameteri on the texture bound to the active unit.</summary>

@@ -75,6 +75,11 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableTexture(_shadowDepth);
             GlDirect.TexParameter(GlDirect.Texture2D, GlDirect.TextureCompareMode, GlDirect.CompareRefToTexture);
             GlDirect.TexParameter(GlDirect.Texture2D, GlDirect.TextureCompareFunc, GlDirect.LessOrEqual);
+            // Beyond the map's edges the sampler reads the far end, so what lies outside is lit
+            // without the shader checking every pixel's position.
+            GlDirect.TexParameter(GlDirect.Texture2D, GlDirect.TextureWrapS, GlDirect.ClampToBorder);
+            GlDirect.TexParameter(GlDirect.Texture2D, GlDirect.TextureWrapT, GlDirect.ClampToBorder);
+            GlDirect.TexParameter(GlDirect.Texture2D, GlDirect.TextureBorderColor, Vector4.One);
             Rlgl.DisableTexture();
             _prepass = new LitProgram("depth pre-pass", Shaders.DepthPrepass());
         }
@@ -136,7 +141,7 @@ internal sealed class SceneRenderer : IDisposable
         // Colour pass. The shadow pass left its matrices behind.
         End3D(width, height);
         Rlgl.Viewport(0, 0, width, height);
-        Raylib.ClearBackground(ToRaylib(camera.ClearColor));
+        Clear(camera.ClearColor);
         var glEye = Coordinates.ToGl(eye);
         var glTarget = Coordinates.ToGl(eye + camera.Transform.Forward);
         var glUp = Coordinates.ToGl(camera.Transform.Up);
@@ -184,6 +189,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.ColorMask(true, true, true, true);
             GlDirect.DepthFunc(GlDirect.LessOrEqual);
         }
+        _profile.End(RenderPass.Prepass);
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
@@ -195,10 +201,12 @@ internal sealed class SceneRenderer : IDisposable
         _current = null;
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
+        Rlgl.DrawRenderBatchActive();
+        _profile.End(RenderPass.Opaque);
         DrawSky(camera.ClearColor, width, height);
         Rlgl.EnableColorBlend();
         Begin3D(view, proj);
-        _profile.End(RenderPass.Opaque);
+        _profile.End(RenderPass.Sky);
 
         // Glass: farthest first, blended over what is already there, without writing depth.
         Rlgl.DisableDepthMask();
@@ -219,6 +227,23 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private const int ShadowMapSlot = 10;
+
+    /// <summary>
+    /// Clears colour, depth and stencil together. The window's depth buffer shares its words with the
+    /// stencil: clearing depth alone makes a software rasteriser keep every stencil byte, word by
+    /// word, where clearing both is a plain fill (that keeping was 8% of a frame's work at 1080x1920).
+    /// </summary>
+    private static void Clear(EngineColor color)
+    {
+        if (!GlDirect.Available)
+        {
+            Raylib.ClearBackground(ToRaylib(color));
+            return;
+        }
+        var c = ToRaylib(color);
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        GlDirect.Clear(GlDirect.ColorBufferBit | GlDirect.DepthBufferBit | GlDirect.StencilBufferBit);
+    }
 
     private static bool IsFlat(PrimitiveType mesh) => mesh is PrimitiveType.Cube or PrimitiveType.Plane or PrimitiveType.Quad;
 
