@@ -6,8 +6,8 @@ public enum RenderPass
     /// <summary>Our own work before the first draw: walking the renderers, batching, uploading matrices.</summary>
     Gather,
     Shadow,
-    /// <summary>Clearing the window and the depths of the flat meshes.</summary>
-    Prepass,
+    /// <summary>Clearing the window.</summary>
+    Clear,
     /// <summary>Every opaque batch, shaded.</summary>
     Opaque,
     /// <summary>The sky behind everything.</summary>

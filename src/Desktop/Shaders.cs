@@ -80,11 +80,14 @@ internal static class Shaders
         #if SHADING != 1 && !PIXEL_LIGHT
         // Per-vertex light, already faded into the fog: what the point gets without the sun (rgb) and
         // the fog's share (a); what the sun adds where it is not in shadow (rgb) and the highlight (a).
+        #if TILES
         out vec4 fragShade;
         out vec4 fragSun;
+        #else
+        out vec3 fragShade;
+        out vec3 fragSun;
         #endif
-        // The depth pre-pass and the colour pass must land on the very same depths.
-        invariant gl_Position;
+        #endif
 
         """ + Lighting + """
         void main()
@@ -123,22 +126,17 @@ internal static class Shaders
             float fog = fogFor(world.xyz);
             float clear = 1.0 - fog;
             float specular = specularFor(n, l, normalize(viewPos - world.xyz), diffuse);
+        #if TILES
             fragShade = vec4(baseColor.rgb * ambientFor(n) * clear, fog);
             fragSun = vec4(baseColor.rgb * lightColor * diffuse * clear, specular * clear);
+        #else
+            fragShade = baseColor.rgb * ambientFor(n) * clear + fogColor() * fog;
+            fragSun = (baseColor.rgb * diffuse + specular) * lightColor * clear;
+        #endif
         #endif
             gl_Position = mvp * world;
         }
         """;
-
-    /// <summary>
-    /// The depth pre-pass: the lit vertex stage (so depths match the colour pass exactly) with a
-    /// fragment stage that writes nothing, so the colour pass shades each pixel once.
-    /// </summary>
-    public static (string Vertex, string Fragment) DepthPrepass()
-    {
-        const string defines = "#version 330\n#define SHADING 1\n#define SHADOWS 0\n#define TILES 0\n#define COMPARE_SAMPLER 0\n#define PIXEL_LIGHT 0\n";
-        return (defines + LitVertexBody, "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(0.0); }\n");
-    }
 
     /// <summary>The shadow pass needs positions only.</summary>
     public const string DepthVertex = """
@@ -160,8 +158,13 @@ internal static class Shaders
         in vec3 fragShadowPos;
         #endif
         #if SHADING != 1 && !PIXEL_LIGHT
+        #if TILES
         in vec4 fragShade;
         in vec4 fragSun;
+        #else
+        in vec3 fragShade;
+        in vec3 fragSun;
+        #endif
         #endif
 
         #if COMPARE_SAMPLER
@@ -219,9 +222,8 @@ internal static class Shaders
         #endif
             vec3 rgb = fragShade.rgb + fragSun.rgb * shadow;
         #if TILES
-            rgb *= tileAt(fragWorldPos.xz);
+            rgb = rgb * tileAt(fragWorldPos.xz) + lightColor * (fragSun.a * shadow) + fogColor() * fragShade.a;
         #endif
-            rgb += lightColor * (fragSun.a * shadow) + fogColor() * fragShade.a;
             finalColor = vec4(rgb, baseColor.a);
         #else
             vec3 n = normalize(fragNormal);
