@@ -70,7 +70,8 @@ internal static class WindowBench
                 foreach (var level in levels)
                 {
                     var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
-                    var stats = PlayLevel(level, w, h, seconds, profile, multisample, dynamic, capped, scale, data, out var passes, out var frames, out var meanScale);
+                    var stats = PlayLevel(level, w, h, seconds, profile, multisample, dynamic, capped, scale, data, out var passes, out var frames, out var meanScale, out var renderer);
+                    if (level == levels[0]) Console.WriteLine($"round {round} {w}x{h} renderer: {renderer}");
                     var cpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(frames, 1);
                     var scene = SceneManager.ActiveScene.Name;
                     Console.WriteLine($"round {round} {w}x{h} level {level} ({scene}): median {stats.MedianFramesPerSecond:0.0} fps, " +
@@ -84,7 +85,7 @@ internal static class WindowBench
     }
 
     private static FrameStats PlayLevel(int level, int width, int height, double seconds, bool profile, bool multisample, bool dynamic, bool capped, float? scale,
-        string data, out PassProfile passes, out int frames, out double meanScale)
+        string data, out PassProfile passes, out int frames, out double meanScale, out string renderer)
     {
         World.Reset();
         QualitySettings.Shadows = ShadowQuality.All;
@@ -95,7 +96,7 @@ internal static class WindowBench
         GameRandom.Seed(level);
         using var host = new DesktopHost(new DesktopOptions
         {
-            Width = width, Height = height, Uncapped = !capped, Profile = profile, Multisample = multisample,
+            Width = width, Height = height, Uncapped = !capped, Profile = profile, Antialiasing = multisample ? Antialiasing.On : Antialiasing.Off,
             Sound = false, StopAfterSeconds = (float)seconds, DynamicResolution = dynamic,
         });
         if (scale is { } fixedScale) host.Resolution.Fix(fixedScale);
@@ -106,6 +107,7 @@ internal static class WindowBench
         host.Loop.InputSource = new AutoplayInput(host.Loop.InputSource);
         host.Run();
         passes = host.Profile;
+        renderer = $"{host.Renderer}, {(host.Multisampled ? "4x multisampling" : "no multisampling")}";
         frames = host.Frames;
         meanScale = scaleSum / Math.Max(frames, 1);
         return host.Stats;
