@@ -12,6 +12,9 @@ namespace RopeRescue;
 /// <summary>Prepares the player's data and the first scene, then runs a host.</summary>
 public static class Launcher
 {
+    /// <summary>When <c>Main</c> began (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), for the load time a headless run prints.</summary>
+    internal static long Started = System.Diagnostics.Stopwatch.GetTimestamp();
+
     /// <summary>Headless runs stop after this many seconds of game time unless --seconds says otherwise.</summary>
     public const float DefaultHeadlessSeconds = 10f;
 
@@ -67,6 +70,9 @@ public static class Launcher
         PlayerData.Directory = dir;
     }
 
+    private static string FirstScene(LaunchOptions options) =>
+        options.Scene is not null ? $"scenes/{SceneName(options.Scene)}.scene.yaml" : SceneManager.Build.Scenes[options.Level ?? 0];
+
     private static int BuildIndex(int level)
     {
         int count = SceneManager.SceneCountInBuildSettings;
@@ -114,7 +120,11 @@ public static class Launcher
         }
         var loading = System.Diagnostics.Stopwatch.StartNew();
         using var watch = Prepare(options, out var recording);
-        Console.WriteLine($"Loaded '{SceneManager.ActiveScene.Name}' in {loading.Elapsed.TotalMilliseconds:0} ms.");
+        // Beside the load itself, the time from the program's start: work done ahead of the load (the
+        // content warm-up) shows there, so a load that is only shorter because work moved earlier is not
+        // taken for a faster start.
+        var sinceStart = System.Diagnostics.Stopwatch.GetElapsedTime(Started);
+        Console.WriteLine($"Loaded '{SceneManager.ActiveScene.Name}' in {loading.Elapsed.TotalMilliseconds:0} ms ({sinceStart.TotalMilliseconds:0} ms after the program started).");
         var host = new HeadlessHost();
         if (options.Autoplay) host.Loop.InputSource = new AutoplayInput { Defends = options.AutoplayDefends, Skill = options.Skill, Seed = options.Seed ?? 1 };
         using var recorder = recording is null ? null : new RecordingInput(host.Loop.InputSource, recording);
@@ -133,6 +143,8 @@ public static class Launcher
     {
         Check(options);
         Announce();
+        // The first scene's file is read on another thread while the window opens.
+        if (options.Replay is null) ContentWarmup.Start(() => FirstScene(options));
         if (!DesktopHost.CanOpenWindow(out var why))
         {
             Console.Error.WriteLine($"No window can be opened: {why} Run under a display (xvfb-run for a virtual one) or with --headless.");

@@ -58,14 +58,24 @@ public abstract class Behaviour : Component
 
     /// <summary>
     /// Starts a routine owned by this behaviour. Its first step runs inside this call. It ends when the
-    /// owner's object is deactivated or destroyed.
+    /// owner's object is deactivated or destroyed. A <see cref="ReusableRoutine"/> starts again from its
+    /// beginning in the handle of its earlier runs, once the last has ended.
     /// </summary>
     public RoutineHandle StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         if (!IsAttached || !SceneObject.IsLive)
             throw new InvalidOperationException($"Cannot start a routine on {GetType().Name} of '{Name}': its object is not active in the scene.");
-        var handle = new RoutineHandle(this, routine);
+        RoutineHandle handle;
+        if (routine is ReusableRoutine reusable)
+        {
+            handle = reusable.Handle;
+            if (!handle.IsDone)
+                throw new InvalidOperationException($"{routine.GetType().Name} is still running: a reusable routine runs once at a time; stop it before starting it on {GetType().Name} of '{Name}' again.");
+            reusable.Reset();
+            handle.Restart(this, routine);
+        }
+        else handle = new RoutineHandle(this, routine);
         World.Current.Scheduler.Add(handle);
         handle.Begin();
         return handle;

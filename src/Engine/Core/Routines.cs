@@ -14,6 +14,39 @@ public sealed class WaitUntil(Func<bool> condition)
     public Func<bool> Condition { get; } = condition;
 }
 
+/// <summary>
+/// A routine written as a class and made once, for work that starts again and again in play (each
+/// life of a pooled object, say). An iterator method makes a new object at every call; this one is
+/// put back at its beginning and run again, and it keeps the handle of its runs, so starting it with
+/// <see cref="Behaviour.StartRoutine"/> allocates nothing. A subclass says what a run does in
+/// <see cref="MoveNext"/> (setting <see cref="Current"/> to what it yields) and how a run begins in
+/// <see cref="Rewind"/>. It runs once at a time, and the handle a start returns is that of its
+/// latest run: a holder of an earlier run's handle must not stop it after the next start.
+/// </summary>
+public abstract class ReusableRoutine : IEnumerator
+{
+    internal readonly RoutineHandle Handle = new();
+
+    /// <summary>True from a start until that run ends or is stopped.</summary>
+    public bool IsRunning => !Handle.IsDone;
+
+    /// <summary>What the last step yielded: null, a wait, or another routine.</summary>
+    public object? Current { get; protected set; }
+
+    /// <summary>Runs the next step; false when the run is over.</summary>
+    public abstract bool MoveNext();
+
+    /// <summary>Puts the routine back at its beginning, before the first step of a run.</summary>
+    protected abstract void Rewind();
+
+    /// <summary>Same as <see cref="Rewind"/>; the engine calls it at every start.</summary>
+    public void Reset()
+    {
+        Current = null;
+        Rewind();
+    }
+}
+
 /// <summary>An entry of the world's timed work: a routine or a delayed call, advanced in start order.</summary>
 public abstract class Scheduled
 {
@@ -21,6 +54,8 @@ public abstract class Scheduled
     /// <summary>The behaviour whose routine or delayed call this is.</summary>
     public Behaviour Owner { get; private protected set; }
     internal bool Done { get; private protected set; }
+    /// <summary>Where the entry stands in the scheduler's list, or -1 while it is in none.</summary>
+    internal int Index = -1;
     internal abstract void Tick();
     internal void Cancel() => Done = true;
 }
@@ -75,6 +110,22 @@ public sealed class RoutineHandle : Scheduled
     private RoutineHandle? _awaited;
 
     internal RoutineHandle(Behaviour owner, IEnumerator routine) : base(owner) => _top = routine;
+
+    /// <summary>The idle handle of a <see cref="ReusableRoutine"/>, made with it; each start restarts it.</summary>
+    internal RoutineHandle() : base(null!) => Done = true;
+
+    /// <summary>Begins a new run of <paramref name="routine"/> for <paramref name="owner"/> in this finished handle.</summary>
+    internal void Restart(Behaviour owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Done = false;
+        _top = routine;
+        _callers?.Clear();
+        _resumeAt = double.NegativeInfinity;
+        _resumeFrame = 0;
+        _until = null;
+        _awaited = null;
+    }
 
     /// <summary>True once the routine has run to its end or was stopped.</summary>
     public bool IsDone => Done;
@@ -165,16 +216,35 @@ internal sealed class Scheduler
     // Delayed calls made with the world: the fragments of a first break schedule their return with these.
     private const int PreparedCalls = 128;
 
+    // Holds the place in the list of a restarted routine's earlier run (see Add).
+    private static readonly Scheduled Vacated = new VacatedPlace();
+
+    private sealed class VacatedPlace : Scheduled
+    {
+        public VacatedPlace() : base(null!) => Done = true;
+        internal override void Tick() { }
+    }
+
     public int Count => _items.Count;
 
-    public void Add(Scheduled item) => _items.Add(item);
+    /// <summary>
+    /// Appends <paramref name="item"/>, so that it runs after everything started before it. A reused
+    /// routine handle stopped earlier in this frame still holds its old place until the list is next
+    /// compacted: that place is vacated, so that the new run keeps the order of a new routine.
+    /// </summary>
+    public void Add(Scheduled item)
+    {
+        if (item.Index >= 0) _items[item.Index] = Vacated;
+        item.Index = _items.Count;
+        _items.Add(item);
+    }
 
     /// <summary>Schedules <paramref name="action"/> of <paramref name="owner"/> at game time <paramref name="due"/>, in a spare call if there is one.</summary>
     public void Call(Behaviour owner, Action action, double due)
     {
         var call = _spareCalls.Count > 0 ? _spareCalls.Pop() : new DelayedCall(owner);
         call.Set(owner, action, due);
-        _items.Add(call);
+        Add(call);
     }
 
     public void Advance()
@@ -208,7 +278,11 @@ internal sealed class Scheduler
         for (int r = 0; r < _items.Count; r++)
         {
             var item = _items[r];
-            if (!item.Done && kept is not null && kept.Contains(item.Owner.SceneObject.Transform.Root.SceneObject)) _items[w++] = item;
+            if (!item.Done && kept is not null && kept.Contains(item.Owner.SceneObject.Transform.Root.SceneObject))
+            {
+                item.Index = w;
+                _items[w++] = item;
+            }
             else
             {
                 item.Cancel();
@@ -229,6 +303,7 @@ internal sealed class Scheduler
                 Spare(item);
                 continue;
             }
+            item.Index = w;
             _items[w++] = item;
         }
         if (w < _items.Count) _items.RemoveRange(w, _items.Count - w);
@@ -236,6 +311,8 @@ internal sealed class Scheduler
 
     private void Spare(Scheduled item)
     {
+        if (ReferenceEquals(item, Vacated)) return;
+        item.Index = -1;
         if (item is not DelayedCall call) return;
         call.Release();
         _spareCalls.Push(call);

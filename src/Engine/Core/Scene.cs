@@ -65,12 +65,19 @@ public sealed class Scene
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var r in _roots)
-            if (includeInactive || r.ActiveSelf) r.GetComponentsInChildren(list, includeInactive);
+        FindObjectsOfType(list, includeInactive);
         return list;
     }
 
-    /// <summary>The first T on an active object, in the order of <see cref="FindObjectsOfType{T}"/>.</summary>
+    /// <summary>Fills <paramref name="results"/> (cleared first) as <see cref="FindObjectsOfType{T}(bool)"/> would, for a caller that keeps one list.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        foreach (var r in _roots)
+            if (includeInactive || r.ActiveSelf) r.GetComponentsInChildren(results, includeInactive);
+    }
+
+    /// <summary>The first T on an active object, in the order of <see cref="FindObjectsOfType{T}(bool)"/>.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var r in _roots)

@@ -129,8 +129,10 @@ public sealed class SceneObject : EngineObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!includeInactive && !child.SceneObject._activeSelf) continue;
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -165,8 +167,10 @@ public sealed class SceneObject : EngineObject
         static void Collect(SceneObject o, List<T> into, bool includeInactive)
         {
             o.GetComponents(into);
-            foreach (var child in o.Transform.Children)
-                if (includeInactive || child.SceneObject._activeSelf) Collect(child.SceneObject, into, includeInactive);
+            // Indexed: a foreach over the read-only list would box an enumerator per object.
+            var children = o.Transform.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (includeInactive || children[i].SceneObject._activeSelf) Collect(children[i].SceneObject, into, includeInactive);
         }
     }
 
@@ -200,6 +204,7 @@ public sealed class SceneObject : EngineObject
     internal static void SetSceneRecursive(SceneObject o, Scene? scene)
     {
         o.Scene = scene;
-        foreach (var c in o.Transform.Children) SetSceneRecursive(c.SceneObject, scene);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) SetSceneRecursive(children[i].SceneObject, scene);
     }
 }

@@ -17,8 +17,9 @@ public sealed class World
     private readonly List<Behaviour> _pausedLateUpdaters = new();
     private List<Behaviour> _pendingStart = new();
     private List<Behaviour> _pendingStartSwap = new();
-    private readonly List<EngineObject> _destroyQueue = new();
-    private readonly List<EngineObject> _destroyBatch = new();
+    // Room for the objects of a busy frame's destroys: a first destroy in play grows nothing.
+    private readonly List<EngineObject> _destroyQueue = new(64);
+    private readonly List<EngineObject> _destroyBatch = new(64);
     private readonly Dictionary<Type, object> _systems = new();
     private readonly List<IFixedStepSystem> _fixedSystems = new();
     private readonly List<IFrameSystem> _frameSystems = new();

@@ -128,7 +128,8 @@ internal readonly struct ColliderShape
     {
         top = bottom = normalY = 0;
         // Slab test in the box's own frame; the line is straight down.
-        var o = Vector3.Transform(from - _center, _inverse);
+        // Asked once per cell under every box: see QuaternionRotation for why not Vector3.Transform.
+        var o = QuaternionRotation.Apply(from - _center, _inverse);
         var d = _down;
         float tNear = float.NegativeInfinity, tFar = float.PositiveInfinity;
         int nearAxis = -1;

@@ -10,7 +10,9 @@ namespace RopeRescue.Engine.Navigation;
 /// </summary>
 public sealed class NavMeshSystem : IFrameSystem
 {
-    private readonly List<NavMeshAgent> _agents = new();
+    // Room for more agents than a busy level has walking at once: a bot's hunt that enables one more
+    // agent than ever before then grows nothing.
+    private readonly List<NavMeshAgent> _agents = new(128);
     private readonly List<NavMeshSurface> _surfaces = new();
     private NavMeshSurface? _bakedBy;
 

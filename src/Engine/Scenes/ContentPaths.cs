@@ -10,10 +10,19 @@ public static class ContentPaths
     private static string? _root;
 
     /// <summary>The content folder; throws with what was searched when there is none.</summary>
+    /// <remarks>
+    /// Read from more than one thread (the start-up warm-up reads content while the command line is
+    /// read): a folder found by searching never replaces one set meanwhile.
+    /// </remarks>
     public static string Root
     {
-        get => _root ??= Locate();
-        set => _root = Path.GetFullPath(value);
+        get
+        {
+            if (Volatile.Read(ref _root) is { } root) return root;
+            var found = Locate();
+            return Interlocked.CompareExchange(ref _root, found, null) ?? found;
+        }
+        set => Volatile.Write(ref _root, Path.GetFullPath(value));
     }
 
     /// <summary>A path inside the content folder from a slash-separated relative path.</summary>

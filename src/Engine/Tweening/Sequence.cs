@@ -7,7 +7,7 @@ namespace RopeRescue.Engine.Tweening;
 /// runs a tween alongside the last step; a step ends when all of its tweens have. Time left over when
 /// a step ends carries into the next one. A sequence whose steps have all played is idle, not dead:
 /// appending to it plays the new step at once (from the next tween update). <see cref="Kill"/> stops
-/// it and every tween in it for good.
+/// it and every tween in it for good, unless its holder <see cref="Renew"/>s it for another use.
 /// </summary>
 public sealed class Sequence
 {
@@ -22,7 +22,8 @@ public sealed class Sequence
         public bool Done;
     }
 
-    private readonly List<Item> _items = new();
+    // Room for a few steps from the start: a sequence made at load then grows nothing in play.
+    private readonly List<Item> _items = new(8);
     private int _cursor;
     private int _lastStep;
     private Action? _completed;
@@ -89,6 +90,18 @@ public sealed class Sequence
         for (int i = 0; i < _items.Count; i++) Release(_items[i].Core, _items[i].Id);
         _items.Clear();
         _cursor = 0;
+    }
+
+    /// <summary>
+    /// Makes the sequence empty and live again, as <see cref="Tweens.Sequence"/> makes one, killing
+    /// whatever it still plays: for a holder that is made once and used again (a pooled object's next
+    /// life), so that it need not make a new sequence each time.
+    /// </summary>
+    public void Renew()
+    {
+        Kill();
+        IsActive = true;
+        _lastStep = 0;
     }
 
     private Sequence Add(Tween tween, int step)

@@ -28,6 +28,10 @@ public sealed class StartMenu : InjectedMono
     private Transform? _squashObject;
 
     [RuntimeState] private RoutineHandle? _squash;
+    // Made with the scene: the tap that starts the level allocates nothing for it.
+    [RuntimeState] private SquashRoutine? _squashRoutine;
+
+    public override void OnSyncStart() => _squashRoutine = new SquashRoutine(this);
 
     protected override void Start() => StartRoutine(ShowView());
 
@@ -47,7 +51,7 @@ public sealed class StartMenu : InjectedMono
     {
         // A second tap while the squash plays must not start the level twice.
         if (_squash is { IsDone: false }) return;
-        _squash = StartRoutine(Squash(StartStep));
+        _squash = StartRoutine(_squashRoutine ??= new SquashRoutine(this));
     }
 
     private void StartStep()
@@ -57,21 +61,46 @@ public sealed class StartMenu : InjectedMono
         SceneObject.SetActive(false);
     }
 
-    // A quick press-in and spring-back of the start object, then the callback; at once without one.
-    private IEnumerator Squash(Action callBack)
+    // A quick press-in and spring-back of the start object, then the start; at once without one.
+    private sealed class SquashRoutine(StartMenu menu) : ReusableRoutine
     {
-        if (_squashObject.IsAlive())
+        private Transform? _target;
+        private Vector3 _rest;
+        private float _time;
+        private bool _begun;
+
+        protected override void Rewind()
         {
-            var t = _squashObject!;
-            var rest = t.LocalScale;
-            for (float time = 0; time < SquashSeconds; time += GameTime.DeltaTime)
-            {
-                var k = 1f - SquashDepth * MathF.Sin(MathF.PI * time / SquashSeconds);
-                t.LocalScale = new Vector3(rest.X / k, rest.Y * k, rest.Z);
-                yield return null;
-            }
-            t.LocalScale = rest;
+            _target = null;
+            _begun = false;
         }
-        callBack();
+
+        public override bool MoveNext()
+        {
+            if (!_begun)
+            {
+                _begun = true;
+                if (menu._squashObject.IsAlive())
+                {
+                    _target = menu._squashObject!;
+                    _rest = _target.LocalScale;
+                    _time = 0f;
+                }
+            }
+            else if (_target is not null) _time += GameTime.DeltaTime;
+            if (_target is not null)
+            {
+                if (_time < SquashSeconds)
+                {
+                    var k = 1f - SquashDepth * MathF.Sin(MathF.PI * _time / SquashSeconds);
+                    _target.LocalScale = new Vector3(_rest.X / k, _rest.Y * k, _rest.Z);
+                    Current = null;
+                    return true;
+                }
+                _target.LocalScale = _rest;
+            }
+            menu.StartStep();
+            return false;
+        }
     }
 }

@@ -44,6 +44,15 @@ public sealed class Bot : InjectedMono, IDamagable, IPoolObject
     [RuntimeState] private MainController? _mainController;
     [RuntimeState] private WaitUntil? _untilStateFinished;
     [RuntimeState] private HitFlash? _hitFlash;
+    // A bot lives many lives in play: its states and the routines that sequence them are made once,
+    // when it first starts, and renewed for each life, so that a spawn allocates nothing.
+    [RuntimeState] private WalkToWall _walkToWall = null!;
+    [RuntimeState] private Climb _climb = null!;
+    [RuntimeState] private Hunt _hunt = null!;
+    [RuntimeState] private OnWallSequence _onWallRoutine = null!;
+    [RuntimeState] private WalkToWallSequence _walkToWallRoutine = null!;
+    [RuntimeState] private Repeat _retarget = null!;
+    [RuntimeState] private Action<FinishLevelHandler.FinishSignal> _onStopGame = null!;
 
     /// <inheritdoc />
     public float Health
@@ -64,11 +73,26 @@ public sealed class Bot : InjectedMono, IDamagable, IPoolObject
     /// <summary>The spawner that placed the bot for this life.</summary>
     public BotsHelper? BotsHelper => _botsHelper;
 
+    public override void OnSyncStart()
+    {
+        var animator = GetComponentInChildren<Animator>();
+        var agent = GetComponent<NavMeshAgent>();
+        _untilStateFinished = new WaitUntil(() => _currentState is null || _currentState.ReturnIfFinished());
+        _walkToWall = new WalkToWall(agent, animator, Transform, this);
+        _climb = new Climb(Transform, this, animator);
+        _hunt = new Hunt(agent, animator, Transform, this);
+        _onWallRoutine = new OnWallSequence(this);
+        _walkToWallRoutine = new WalkToWallSequence(this);
+        _retarget = new Repeat();
+        // A bot cloned in play subscribes in its first frame, after the frame that made it.
+        _onStopGame = OnStopGame;
+    }
+
     protected override void Start()
     {
         _mainController = World.Current.ActiveScene.FindObjectOfType<MainController>();
         if (_instantiatedInScene) Pool<Bot>.SetInPool(this);
-        _signalBus.Sub<FinishLevelHandler.FinishSignal>(OnStopGame);
+        _signalBus.Sub(_onStopGame);
     }
 
     /// <summary>Prepares a life: spawner, health, climbing speed and route, animator and agent.</summary>
@@ -96,44 +120,103 @@ public sealed class Bot : InjectedMono, IDamagable, IPoolObject
     /// <summary>Enters the first state (the climb when <paramref name="value"/> is true, else the walk to the wall) and sequences the rest.</summary>
     public void StartRoutines(bool value)
     {
-        _untilStateFinished ??= new WaitUntil(() => _currentState is null || _currentState.ReturnIfFinished());
         if (value)
         {
-            _currentState = new Climb(Transform, this, _animator);
-            _currentState.ExecuteState(_botData);
-            StartRoutine(OnWallRoutine());
+            EnterClimb();
+            StartRoutine(_onWallRoutine);
         }
         else
         {
-            _currentState = new WalkToWall(_agent, _animator, Transform, this);
+            _walkToWall.Renew(_agent, _animator);
+            _currentState = _walkToWall;
             _currentState.ExecuteState(_botData);
-            StartRoutine(WalkToWallRoutine());
+            StartRoutine(_walkToWallRoutine);
         }
     }
 
-    private IEnumerator OnWallRoutine()
+    private void EnterClimb()
     {
-        yield return _untilStateFinished;
-        BeginHunt();
-    }
-
-    private IEnumerator WalkToWallRoutine()
-    {
-        yield return WalkGrace;
-        yield return _untilStateFinished;
-        _currentState!.OnFinishState(_botData);
-        _currentState = new Climb(Transform, this, _animator);
+        _climb.Renew(_animator);
+        _currentState = _climb;
         _currentState.ExecuteState(_botData);
-        yield return _untilStateFinished;
-        BeginHunt();
     }
 
     private void BeginHunt()
     {
         _currentState!.OnFinishState(_botData);
-        _currentState = new Hunt(_agent, _animator, Transform, this);
+        _hunt.Renew(_agent, _animator);
+        _currentState = _hunt;
         _currentState.ExecuteState(_botData);
         _isHunting = true;
+    }
+
+    /// <summary>The routine of a bot that starts on the wall: once the climb is done, it hunts.</summary>
+    private sealed class OnWallSequence(Bot bot) : ReusableRoutine
+    {
+        private int _step;
+
+        protected override void Rewind() => _step = 0;
+
+        public override bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Current = bot._untilStateFinished;
+                    return true;
+                case 1:
+                    bot.BeginHunt();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>The routine of a walking bot: a second's grace, the walk, the climb, then the hunt.</summary>
+    private sealed class WalkToWallSequence(Bot bot) : ReusableRoutine
+    {
+        private int _step;
+
+        protected override void Rewind() => _step = 0;
+
+        public override bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Current = WalkGrace;
+                    return true;
+                case 1:
+                    Current = bot._untilStateFinished;
+                    return true;
+                case 2:
+                    bot._currentState!.OnFinishState(bot._botData);
+                    bot.EnterClimb();
+                    Current = bot._untilStateFinished;
+                    return true;
+                case 3:
+                    bot.BeginHunt();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>Calls its callback, waits 0.1 s of game time, and again, until stopped.</summary>
+    private sealed class Repeat : ReusableRoutine
+    {
+        public Action Callback = null!;
+
+        protected override void Rewind() { }
+
+        public override bool MoveNext()
+        {
+            Callback();
+            Current = RetargetPeriod;
+            return true;
+        }
     }
 
     /// <summary>A random point at the wall's foot from this life's spawner.</summary>
@@ -142,14 +225,14 @@ public sealed class Bot : InjectedMono, IDamagable, IPoolObject
     /// <summary>A random prisoner to chase, the rope once none is left, or null for no new target.</summary>
     public Transform? ReturnPrisoner() => _mainController.IsAlive() ? _mainController!.ReturnRandomPlayer() : null;
 
-    /// <summary>A routine that calls <paramref name="callback"/> every 0.1 s of game time until stopped.</summary>
+    /// <summary>
+    /// A routine that calls <paramref name="callback"/> every 0.1 s of game time until stopped. The bot
+    /// has one such routine, started again in each life: asking for it hands over the callback.
+    /// </summary>
     public IEnumerator SetDestination(Action callback)
     {
-        while (true)
-        {
-            callback();
-            yield return RetargetPeriod;
-        }
+        _retarget.Callback = callback;
+        return _retarget;
     }
 
     /// <inheritdoc />

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using RopeRescue.Engine.Core;
 using RopeRescue.Framework.Di;
@@ -42,15 +41,38 @@ public sealed class BotsHelper : SingleMono
     private float _xRandomThreshold;
     private BotsType _botType;
 
-    [RuntimeState] private readonly List<Bot> _bots = new();
+    // More bots than a spawner of a busy level has alive at once: a spawn then grows no list.
+    private const int PreparedBots = 64;
+
+    [RuntimeState] private readonly List<Bot> _bots = new(PreparedBots);
+    // Each route's waypoints, gathered when the scene starts: a spawn hands out one of these.
+    [RuntimeState] private Transform[][] _routes = [];
     [RuntimeState] private RoutineHandle? _spawnRoutine;
-    private Func<Bot>? _cloneTemplate;
+    [RuntimeState] private Func<Bot> _cloneTemplate = null!;
+    [RuntimeState] private Action _beginSpawning = null!, _stopSpawning = null!;
+    [RuntimeState] private WaitForSeconds _period = null!;
+    // Spawning loops, each run again once it has stopped; a second loop runs while the first still does.
+    [RuntimeState] private readonly List<SpawnLoop> _loops = new(2);
 
     public override void OnSyncStart()
     {
+        _cloneTemplate = CloneTemplate;
+        _beginSpawning = BeginSpawning;
+        _stopSpawning = StopSpawning;
+        _period = new WaitForSeconds(_botSpawnThreshold);
+        _loops.Add(new SpawnLoop(this));
+        Transform.ReserveChildren(Transform.ChildCount + PreparedBots);
+        _routes = new Transform[_waypointsWall.Count][];
+        for (int r = 0; r < _routes.Length; r++)
+        {
+            var route = _waypointsWall[r];
+            var points = new Transform[route.ChildCount];
+            for (int i = 0; i < points.Length; i++) points[i] = route.GetChild(i);
+            _routes[r] = points;
+        }
         _signalBus.Sub<StartMenu.OnStartLevel>(_ =>
         {
-            if (_triggerByMiself) _wait.WaitRoutine(_startDelay, BeginSpawning);
+            if (_triggerByMiself) _wait.WaitRoutine(_startDelay, _beginSpawning);
         });
         _signalBus.Sub<FinishLevelHandler.FinishSignal>(_ => StopSpawning());
     }
@@ -61,15 +83,12 @@ public sealed class BotsHelper : SingleMono
         if (SceneObject.ActiveSelf) BeginSpawning();
     }
 
-    /// <summary>A random climbing route: the direct children of a random entry of the route list, in order.</summary>
-    public Transform[] ReturnWaypoints()
-    {
-        if (_waypointsWall.Count == 0) return [];
-        var route = _waypointsWall[GameRandom.Range(0, _waypointsWall.Count)];
-        var points = new Transform[route.ChildCount];
-        for (int i = 0; i < points.Length; i++) points[i] = route.GetChild(i);
-        return points;
-    }
+    /// <summary>
+    /// A random climbing route: the direct children of a random entry of the route list, in order, as
+    /// they were when the scene started. Bots share the array; no one writes to it.
+    /// </summary>
+    public Transform[] ReturnWaypoints() =>
+        _routes.Length == 0 ? [] : _routes[GameRandom.Range(0, _routes.Length)];
 
     /// <summary>A random point at the wall's foot, or null when the spawner has none.</summary>
     public Transform? ReturnRandomSpawner() =>
@@ -84,8 +103,8 @@ public sealed class BotsHelper : SingleMono
     /// <summary>Starts a spawning loop and the timer that stops whichever loop is the latest by then.</summary>
     private void BeginSpawning()
     {
-        _spawnRoutine = StartRoutine(SpawnLoop());
-        _wait.WaitRoutine(_stopAfterSeconds, StopSpawning);
+        _spawnRoutine = StartRoutine(IdleLoop());
+        _wait.WaitRoutine(_stopAfterSeconds, _stopSpawning);
     }
 
     private void StopSpawning()
@@ -93,19 +112,31 @@ public sealed class BotsHelper : SingleMono
         if (_spawnRoutine is not null) StopRoutine(_spawnRoutine);
     }
 
-    private IEnumerator SpawnLoop()
+    private SpawnLoop IdleLoop()
     {
-        var period = new WaitForSeconds(_botSpawnThreshold);
-        while (true)
+        foreach (var loop in _loops)
+            if (!loop.IsRunning) return loop;
+        var added = new SpawnLoop(this);
+        _loops.Add(added);
+        return added;
+    }
+
+    /// <summary>Spawns a bot, waits the spawn period, and again, until stopped.</summary>
+    private sealed class SpawnLoop(BotsHelper spawner) : ReusableRoutine
+    {
+        protected override void Rewind() { }
+
+        public override bool MoveNext()
         {
-            Spawn();
-            yield return period;
+            spawner.Spawn();
+            Current = spawner._period;
+            return true;
         }
     }
 
     private void Spawn()
     {
-        var bot = Pool<Bot>.GetFromPool(_cloneTemplate ??= CloneTemplate);
+        var bot = Pool<Bot>.GetFromPool(_cloneTemplate);
         _bots.Add(bot);
         var t = bot.Transform;
         t.LocalPosition = Vector3.Zero;

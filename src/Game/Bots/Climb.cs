@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using RopeRescue.Engine.Animation;
 using RopeRescue.Engine.Core;
@@ -16,6 +15,7 @@ public sealed class Climb : IBot
     private readonly Sequence _sequence;
     private readonly WaitUntil _untilLegDone;
     private readonly Action _markLegDone;
+    private readonly MoveViaWaypoints _moveViaWaypoints;
     private bool _legDone;
 
     public Climb(Transform botTransform, Bot behaviour, Animator? animator)
@@ -26,6 +26,17 @@ public sealed class Climb : IBot
         _sequence = Tweens.Sequence();
         _untilLegDone = new WaitUntil(() => _legDone);
         _markLegDone = () => _legDone = true;
+        _moveViaWaypoints = new MoveViaWaypoints(this);
+    }
+
+    /// <summary>Makes the state as a new one for the bot's next life: nothing climbed, an empty sequence.</summary>
+    internal void Renew(Animator? animator)
+    {
+        _animator = animator;
+        _finished = false;
+        _routine = null;
+        _legDone = false;
+        _sequence.Renew();
     }
 
     public Bot _behaviour { get; set; }
@@ -42,31 +53,53 @@ public sealed class Climb : IBot
             _animator.Enabled = true;
             _animator.SetTrigger(ClimbTrigger);
         }
-        _routine = _behaviour.StartRoutine(MoveViaWaypoints(data));
+        _moveViaWaypoints.Data = data;
+        _routine = _behaviour.StartRoutine(_moveViaWaypoints);
     }
 
-    private IEnumerator MoveViaWaypoints(BotStateData data)
+    /// <summary>Starts a leg towards <paramref name="waypoint"/>: a linear move at the climbing speed, leaning along it.</summary>
+    private void BeginLeg(Transform waypoint, float climbSpeed)
     {
-        var waypoints = data.Waypoints ?? [];
-        foreach (var waypoint in waypoints)
+        _botTransform.LocalRotation = Quaternion.Identity;
+        var forward = _botTransform.Forward;
+        var from = _botTransform.Position;
+        var to = waypoint.Position;
+        _legDone = false;
+        _sequence.Append(_botTransform.MoveTo(to, Vector3.Distance(from, to) / climbSpeed)
+            .SetEase(Ease.Linear)
+            .OnComplete(_markLegDone));
+        // Keep the spawner's facing and lean along the climb; on the way down it goes feet first,
+        // as down a ladder, instead of diving head-first down the far side.
+        var along = to - from;
+        if (along.Y < 0f) along = -along;
+        if (along.LengthSquared() > 1e-12f)
+            _botTransform.Rotation = Transform.LookRotation(forward, Vector3.Normalize(along));
+    }
+
+    /// <summary>The waypoint routine: one leg per waypoint, each begun when the one before has ended.</summary>
+    private sealed class MoveViaWaypoints(Climb climb) : ReusableRoutine
+    {
+        public BotStateData Data;
+        private Transform[] _waypoints = [];
+        private int _next;
+
+        protected override void Rewind()
         {
-            _botTransform.LocalRotation = Quaternion.Identity;
-            var forward = _botTransform.Forward;
-            var from = _botTransform.Position;
-            var to = waypoint.Position;
-            _legDone = false;
-            _sequence.Append(_botTransform.MoveTo(to, Vector3.Distance(from, to) / data.ClimbSpeed)
-                .SetEase(Ease.Linear)
-                .OnComplete(_markLegDone));
-            // Keep the spawner's facing and lean along the climb; on the way down it goes feet first,
-            // as down a ladder, instead of diving head-first down the far side.
-            var along = to - from;
-            if (along.Y < 0f) along = -along;
-            if (along.LengthSquared() > 1e-12f)
-                _botTransform.Rotation = Transform.LookRotation(forward, Vector3.Normalize(along));
-            yield return _untilLegDone;
+            _waypoints = Data.Waypoints ?? [];
+            _next = 0;
         }
-        _finished = true;
+
+        public override bool MoveNext()
+        {
+            if (_next < _waypoints.Length)
+            {
+                climb.BeginLeg(_waypoints[_next++], Data.ClimbSpeed);
+                Current = climb._untilLegDone;
+                return true;
+            }
+            if (_next++ == _waypoints.Length) climb._finished = true;
+            return false;
+        }
     }
 
     public bool ReturnIfFinished() => _finished;

@@ -11,12 +11,24 @@ public sealed class Hunt : IBot
 
     private static readonly int IdleTrigger = Animator.StringToHash("Idle");
 
+    private readonly Action _retarget;
+
     public Hunt(NavMeshAgent? agent, Animator? animator, Transform botTransform, Bot behaviour)
     {
         _agent = agent;
         _animator = animator;
         _botTransform = botTransform;
         _behaviour = behaviour;
+        _retarget = Retarget;
+    }
+
+    /// <summary>Makes the state as a new one for the bot's next life.</summary>
+    internal void Renew(NavMeshAgent? agent, Animator? animator)
+    {
+        _agent = agent;
+        _animator = animator;
+        _finished = false;
+        _routine = null;
     }
 
     public Bot _behaviour { get; set; }
@@ -29,7 +41,7 @@ public sealed class Hunt : IBot
     public void ExecuteState(BotStateData data)
     {
         if (_agent is not null) _agent.Enabled = true;
-        _routine = _behaviour.StartRoutine(_behaviour.SetDestination(Retarget));
+        _routine = _behaviour.StartRoutine(_behaviour.SetDestination(_retarget));
     }
 
     /// <summary>New destination: a random prisoner; with none this time, or the agent off, the old one stays.</summary>

@@ -22,6 +22,15 @@ public sealed class WalkToWall : IBot
         _behaviour = behaviour;
     }
 
+    /// <summary>Makes the state as a new one for the bot's next life.</summary>
+    internal void Renew(NavMeshAgent? agent, Animator? animator)
+    {
+        _agent = agent;
+        _animator = animator;
+        _finished = false;
+        _routine = null;
+    }
+
     public Bot _behaviour { get; set; }
     public Transform _botTransform { get; set; }
     public NavMeshAgent? _agent { get; set; }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Rendering;
@@ -18,11 +17,18 @@ public sealed class CameraMovement : SingleMono
     private Transform? _cameraTransform;
 
     [RuntimeState] private bool _legDone;
+    // Made with the scene: the start of the level allocates nothing for the flight.
+    [RuntimeState] private FlyRoutine _fly = null!;
+    [RuntimeState] private WaitUntil _untilLegDone = null!;
+    [RuntimeState] private Action _markLegDone = null!;
 
     public override void OnSyncStart()
     {
         _cameraTransform = Camera.Main?.Transform;
-        _signalBus.Sub<StartMenu.OnStartLevel>(_ => StartRoutine(Fly()));
+        _fly = new FlyRoutine(this);
+        _untilLegDone = new WaitUntil(() => _legDone);
+        _markLegDone = () => _legDone = true;
+        _signalBus.Sub<StartMenu.OnStartLevel>(_ => StartRoutine(_fly));
         _helicopterPath = GetComponentsInChildren<CameraPathPoint>();
     }
 
@@ -39,19 +45,29 @@ public sealed class CameraMovement : SingleMono
         return (points, duration);
     }
 
-    private IEnumerator Fly()
+    /// <summary>The flight: a move and a turn to each path point in order, each leg begun when the one before has ended.</summary>
+    private sealed class FlyRoutine(CameraMovement owner) : ReusableRoutine
     {
-        var camera = _cameraTransform;
-        if (camera is null) yield break;
-        var legDone = new WaitUntil(() => _legDone);
-        Action markDone = () => _legDone = true;
-        foreach (var point in _helicopterPath)
+        private Transform? _camera;
+        private int _next;
+
+        protected override void Rewind()
         {
+            _camera = owner._cameraTransform;
+            _next = 0;
+        }
+
+        public override bool MoveNext()
+        {
+            var path = owner._helicopterPath;
+            if (_camera is null || _next >= path.Count) return false;
+            var point = path[_next++];
             float seconds = point.ReturnTranslateDuration();
-            _legDone = false;
-            camera.MoveTo(point.Transform.Position, seconds).SetEase(Ease.Linear).OnComplete(markDone);
-            camera.RotateTo(point.Transform.Rotation, seconds).SetEase(Ease.Linear);
-            yield return legDone;
+            owner._legDone = false;
+            _camera.MoveTo(point.Transform.Position, seconds).SetEase(Ease.Linear).OnComplete(owner._markLegDone);
+            _camera.RotateTo(point.Transform.Rotation, seconds).SetEase(Ease.Linear);
+            Current = owner._untilLegDone;
+            return true;
         }
     }
 }

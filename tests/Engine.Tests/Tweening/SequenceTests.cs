@@ -98,6 +98,28 @@ public sealed class SequenceTests
     }
 
     [Fact]
+    public void A_renewed_sequence_drops_what_it_played_and_plays_new_steps_as_a_new_one_would()
+    {
+        var t = Thing();
+        int old = 0, fresh = 0;
+        var s = Tweens.Sequence().Append(t.MoveTo(new Vector3(5, 0, 0), 1f).OnComplete(() => old++));
+        _host.RunSeconds(0.5f);
+        s.Renew(); // while it plays: the old step stops where it is
+        var stopped = t.Position;
+        _host.RunSeconds(1f);
+        Assert.Equal(stopped, t.Position);
+
+        s.Kill();
+        s.Renew(); // and once killed
+        Assert.True(s.IsActive);
+        s.Append(t.MoveTo(Vector3.Zero, 0.5f).SetEase(Ease.Linear).OnComplete(() => fresh++)).OnComplete(() => fresh += 10);
+        Assert.True(s.IsPlaying);
+        _host.RunSeconds(0.6f);
+        Assert.Equal(Vector3.Zero, t.Position);
+        Assert.Equal((0, 11), (old, fresh));
+    }
+
+    [Fact]
     public void A_tween_killed_inside_a_sequence_counts_as_ended_without_calling_back()
     {
         var t = Thing();

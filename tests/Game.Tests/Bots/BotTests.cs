@@ -261,9 +261,43 @@ public sealed class BotTests
         Assert.Same(bot, again);
         Assert.True(bot.SceneObject.ActiveSelf);
         Assert.Equal(5f, bot.Health);
-        Assert.NotSame(climb, bot.CurrentState);
         Assert.True(bot.GetComponent<Animator>()!.Enabled);
         Assert.Equal(spawner.Transform.Position, bot.Transform.Position);
+        // The new life climbs its route from the start, as if its climb were new.
+        Assert.IsType<Climb>(bot.CurrentState);
+        Assert.False(bot.CurrentState!.ReturnIfFinished());
+        _level.Host.RunSeconds(1f);
+        Assert.InRange(bot.Transform.Position.Y, 0.8f, 1.2f);
+        Assert.True(_level.Host.RunUntil(() => bot.IsHunting, 5f));
+    }
+
+    [Fact]
+    public void A_bot_in_a_later_life_walks_climbs_and_starts_hunting_without_allocating()
+    {
+        _level.Ground();
+        var spawner = Spawner(BotsHelper.BotsType.WalkToWall, new Vector3(0, 0, 10),
+            route: new[] { new Vector3(0, 2.5f, 5), new Vector3(0, 2.5f, 4), new Vector3(0, 0, 3) },
+            floor: new[] { new Vector3(0, 0, 5.5f) });
+        _level.Load();
+        var bot = Spawn(spawner);
+        Assert.True(_level.Host.RunUntil(() => bot.IsHunting, 20f));
+        bot.TakeDamage(1000f, Vector3.Zero);
+        _level.Host.Step();
+
+        Assert.Same(bot, Spawn(spawner));
+        var states = new List<IBot>(4);
+        var noisy = new List<string>();
+        // The spawn's own frame is not counted: the bot's body joins the physics world anew then.
+        for (int frame = 0; frame < 20 * 60 && bot.CurrentState is not Hunt; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _level.Host.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0) noisy.Add($"frame {frame} in {bot.CurrentState!.GetType().Name}: {bytes} B");
+            if (states.Count == 0 || !ReferenceEquals(states[^1], bot.CurrentState)) states.Add(bot.CurrentState!);
+        }
+        Assert.Equal(new[] { "WalkToWall", "Climb", "Hunt" }, states.Select(s => s.GetType().Name));
+        Assert.Empty(noisy);
     }
 
     [Fact]

@@ -50,6 +50,22 @@ public sealed class SpawnerTests
     }
 
     [Fact]
+    public void A_spawner_started_again_while_it_spawns_runs_a_second_loop_and_its_stop_timers_stop_the_latest_loop()
+    {
+        var spawner = Spawner("Spawner", self: false, period: 3f, stop: 4.5f);
+        _level.Load();
+        float t0 = _level.Now;
+        spawner.StartSpawning(); // loop A: 0, 3, 6, 9, 12
+        _level.Host.RunSeconds(1f);
+        spawner.StartSpawning(); // loop B: 1, 4, stopped at 4.5 by the first start's timer
+        Assert.Equal(2, spawner.ReturnBotsList().Count);
+        var times = SpawnTimes(spawner, t0, 13f);
+        float[] due = { 3, 4, 6, 9, 12 };
+        Assert.Equal(due.Length, times.Count);
+        for (int i = 0; i < due.Length; i++) Assert.InRange(times[i], due[i], due[i] + 3 * Frame);
+    }
+
+    [Fact]
     public void Spawner_started_by_nobody_but_a_trigger_spawns_nothing_on_the_level_start()
     {
         var spawner = Spawner("Spawner", self: false);

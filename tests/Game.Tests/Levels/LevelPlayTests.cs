@@ -169,16 +169,20 @@ public sealed class LevelPlayTests
 
     /// <summary>
     /// The rare moments of play whose frames may allocate, and for how long. Each makes what it needs
-    /// for the first time or for itself alone; steady play between them allocates nothing.
+    /// for the first time or for itself alone; steady play between them allocates nothing, and so do
+    /// a bot's walk, climb and hunt and a prisoner's rescue.
     /// - A scene loads from the tap on the result screen that asks for it until the tap that starts
-    ///   the level: its objects start, its start screen shows, its pools and physics world fill.
-    /// - Moments allocate in their own frame or the next few: a bot's life (a spawn, and each new
-    ///   behaviour state with its routines), a kill (its floating text is a new object that stays),
-    ///   a prisoner saved, the result screen showing.
+    ///   the level: its objects start, its start screen shows, its pools fill, and its physics world
+    ///   makes contact records as the scene settles (in its second and third second too).
+    /// - Moments allocate in their own frame or the next few: a bot's spawn (its body and colliders
+    ///   join the physics world anew, and its first contacts may need records the world has not made
+    ///   yet; a spawner that finds the pool empty clones one), a kill (its floating text is a new
+    ///   object that stays), the result screen showing.
     /// - Bursts send debris, a rocket, a body or a wait into play, which lands or runs out within a
     ///   second and a half: the start of the level (every part of it starts its routines), a break,
     ///   a collapsed platform, a rocket, a blast, a bazooka shot (its wait hands back a handle the
-    ///   caller may keep, so each is new), a prisoner lost, the finish.
+    ///   caller may keep, so each is new), a prisoner lost (its ragdoll's bodies join the physics
+    ///   world), the finish.
     /// - A bot dropped by a collapsed platform is a loose body until the collector under the level takes
     ///   it, and a fragment of a broken wall while it flies or tumbles: each new contact of theirs
     ///   may need a contact record the physics world has not made yet.
@@ -191,7 +195,8 @@ public sealed class LevelPlayTests
         private RopeRescue.Framework.Signal.SignalBus? _bus;
         private bool _starting;
         private int _platforms, _lastTaps;
-        private int _moments, _bursts, _lastMoments, _lastBursts, _lastLives;
+        private int _moments, _bursts, _lastMoments, _lastBursts;
+        private Dictionary<Bot, float> _alive = new(), _aliveBefore = new();
         private int _sinceMoment = MomentFrames + 1, _sinceBurst = BurstFrames + 1;
 
         /// <summary>Follows <paramref name="scene"/>, loaded now and loading until its level starts.</summary>
@@ -201,7 +206,7 @@ public sealed class LevelPlayTests
             _spawners = scene.FindObjectsOfType<BotsHelper>();
             _scene = scene;
             _platforms = Platforms();
-            _lastLives = Lives();
+            Spawned();
         }
 
         // A loaded scene makes its own bus as its objects wake, which may be a frame after the load.
@@ -215,7 +220,7 @@ public sealed class LevelPlayTests
             bus.Sub<RopeRescue.Framework.Signal.TriggerGlassBreakParticle>(_ => _bursts++);
             bus.Sub<RopeRescue.Framework.Signal.OnShowWeapon>(_ => _bursts++);
             bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => { _bursts++; _starting = false; });
-            bus.Sub<RemovePrisoner>(r => { if (r._isDead) _bursts++; else _moments++; });
+            bus.Sub<RemovePrisoner>(r => { if (r._isDead) _bursts++; });
         }
 
         /// <summary>Notes where things stand before a frame.</summary>
@@ -229,10 +234,9 @@ public sealed class LevelPlayTests
         /// <summary>True when the frame just played (which <paramref name="loaded"/> a scene or not) may allocate.</summary>
         public bool Excuse(bool loaded)
         {
-            int lives = Lives(), platforms = Platforms();
-            _sinceMoment = loaded || autoplay.ResultTaps != _lastTaps || lives != _lastLives || _moments + Results() != _lastMoments ? 0 : _sinceMoment + 1;
+            int platforms = Platforms();
+            _sinceMoment = loaded || autoplay.ResultTaps != _lastTaps || Spawned() || _moments + Results() != _lastMoments ? 0 : _sinceMoment + 1;
             _sinceBurst = platforms != _platforms || _bursts + Blasts() != _lastBursts ? 0 : _sinceBurst + 1;
-            _lastLives = lives;
             _lastTaps = autoplay.ResultTaps;
             _platforms = platforms;
             return _starting || _sinceMoment <= MomentFrames || _sinceBurst <= BurstFrames || AnyLooseBody();
@@ -244,17 +248,20 @@ public sealed class LevelPlayTests
 
         private int Platforms() => _scene.FindObjectsOfType<DestructiblePlatform>().Count;
 
-        // Changes with every spawn and every new behaviour state of a bot.
-        private int Lives()
+        // True when a spawner holds a bot it did not hold before, or one whose health went up (killed and
+        // spawned again in one frame): a spawn. A death only drops a bot.
+        private bool Spawned()
         {
-            int n = 0;
+            (_aliveBefore, _alive) = (_alive, _aliveBefore);
+            _alive.Clear();
+            bool spawned = false;
             for (int i = 0; i < _spawners.Count; i++)
-            {
-                var bots = _spawners[i].ReturnBotsList();
-                for (int b = 0; b < bots.Count; b++)
-                    n = n * 31 + 1 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(bots[b].CurrentState);
-            }
-            return n;
+                foreach (var bot in _spawners[i].ReturnBotsList())
+                {
+                    _alive[bot] = bot.Health;
+                    if (!_aliveBefore.TryGetValue(bot, out var before) || bot.Health > before) spawned = true;
+                }
+            return spawned;
         }
 
         private bool AnyLooseBody()

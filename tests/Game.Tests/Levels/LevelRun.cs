@@ -44,16 +44,20 @@ public sealed class LevelRun : IDisposable
 
     public HeadlessHost Host { get; }
     public Scene Scene => SceneManager.ActiveScene;
-    public List<(string Prisoner, bool Dead, float Time)> Removals { get; } = new();
-    public List<(FinishLevelHandler.FinishSignal Signal, float Time)> Finishes { get; } = new();
+    // Sized up front, as is the list of bodies: the records cost the frames of play nothing.
+    public List<(string Prisoner, bool Dead, float Time)> Removals { get; } = new(16);
+    public List<(FinishLevelHandler.FinishSignal Signal, float Time)> Finishes { get; } = new(4);
     public float? StartedAt { get; private set; }
 
     /// <summary>Deaths at which a ragdoll in play lay where the prisoner fell.</summary>
     public int BodiesAtDeaths { get; private set; }
 
+    private readonly List<RagdollObject> _bodies = new(64);
+
     private bool HasBodyAt(System.Numerics.Vector3 feet)
     {
-        foreach (var body in Scene.FindObjectsOfType<RagdollObject>())
+        Scene.FindObjectsOfType(_bodies);
+        foreach (var body in _bodies)
             if (System.Numerics.Vector3.Distance(body.Transform.Position, feet) < 1.5f) return true;
         return false;
     }
