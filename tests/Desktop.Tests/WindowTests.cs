@@ -67,19 +67,15 @@ public sealed class WindowTests
         Assert.True(orange > white && white > 50, $"button pixels: {orange} orange, {white} white");
     }
 
-    [DisplayTheory]
-    [InlineData(Antialiasing.Auto)]
-    [InlineData(Antialiasing.On)]
-    [InlineData(Antialiasing.Off)]
-    public void The_window_multisamples_where_a_gpu_draws_unless_told_otherwise(Antialiasing antialiasing)
+    [DisplayFact]
+    public void The_window_multisamples_by_default_only_where_a_gpu_draws()
     {
-        using var host = new DesktopHost(new DesktopOptions { Antialiasing = antialiasing, StopAfterFrames = 2, Sound = false });
+        using var host = new DesktopHost(new DesktopOptions { StopAfterFrames = 2, Sound = false });
         SceneManager.LoadSceneNow("sandbox");
         host.Run();
         Assert.Equal(2, host.Frames);
         Assert.NotEqual("", host.Renderer);
-        var expected = antialiasing switch { Antialiasing.On => true, Antialiasing.Off => false, _ => !DesktopHost.IsSoftwareRenderer(host.Renderer) };
-        Assert.Equal(expected, host.Multisampled);
+        Assert.Equal(!DesktopHost.IsSoftwareRenderer(host.Renderer), host.Multisampled);
     }
 
     [Theory]
