@@ -16,14 +16,18 @@ public static class CrowdGrowth
         const int Frames = 600;
         var rows = new List<(int Bots, double Median, double Mean, (int Hunting, int Walking, int Touching) Census)>();
         var times = new double[Frames];
-        // A first crowd, not measured, so that every measured frame runs the JIT's final code: the
-        // tier-up of hot methods happens on a background thread once first-call compiling settles.
-        var warm = new CrowdBench { Bots = sizes[0] };
-        warm.Setup();
-        for (int i = 0; i < Frames; i++) warm.Frame();
+        // A first round over every size, not measured, so that every measured frame runs the JIT's
+        // final code: the runtime compiles hot methods again, optimised, on a background thread, and
+        // puts that off while new methods are still being compiled, as each crowd's setup does. With
+        // one small crowd before them, the first sizes measured ran partly unoptimised code.
+        foreach (var n in sizes)
+        {
+            var warm = new CrowdBench { Bots = n };
+            warm.Setup();
+            for (int i = 0; i < Frames; i++) warm.Frame();
+            warm.Cleanup();
+        }
         Thread.Sleep(500);
-        for (int i = 0; i < Frames; i++) warm.Frame();
-        warm.Cleanup();
         foreach (var n in sizes)
         {
             var bench = new CrowdBench { Bots = n };

@@ -168,6 +168,7 @@ public static class Launcher
             // A replay shows the window the recording was made in, so its pointer lands where it did.
             Width = screen.X >= 1 ? (int)screen.X : new DesktopOptions().Width,
             Height = screen.Y >= 1 ? (int)screen.Y : new DesktopOptions().Height,
+            Antialiasing = options.Antialiasing,
         });
         if (replay is not null) return ReplayInWindow(host, replay, options);
 

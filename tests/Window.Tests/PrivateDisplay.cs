@@ -17,18 +17,19 @@ public static class PrivateDisplay
     private static string? Start()
     {
         if (!OperatingSystem.IsLinux()) return "a private X display needs Linux.";
-        for (int n = 80 + Environment.ProcessId % 100; n < 400; n++)
+        if (!HasXvfb()) return "Xvfb is not installed (apt-get install xvfb), so no display of their own can be started.";
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
             Process server;
             try
             {
-                // A watchdog ends the server when this process ends, even when it crashes.
-                var script = $"Xvfb :{n} -screen 0 1080x1920x24 -nolisten tcp & x=$!; while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
+                // The server picks a free display number itself and writes it on its standard output,
+                // so two test runs starting at the same moment never share one. A watchdog ends the
+                // server when this process ends, even when it crashes.
+                var script = $"Xvfb -displayfd 1 -screen 0 1080x1920x24 -nolisten tcp & x=$!; while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
                 var start = new ProcessStartInfo("sh") { RedirectStandardError = true, RedirectStandardOutput = true };
                 start.ArgumentList.Add("-c");
                 start.ArgumentList.Add(script);
-                if (!HasXvfb()) return "Xvfb is not installed (apt-get install xvfb), so no display of their own can be started.";
                 server = Process.Start(start)!;
             }
             catch (System.ComponentModel.Win32Exception)
@@ -37,10 +38,8 @@ public static class PrivateDisplay
             }
             server.ErrorDataReceived += (_, _) => { };
             server.BeginErrorReadLine();
-            server.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !server.HasExited && DateTime.UtcNow < until) Thread.Sleep(20);
-            if (server.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+            var line = server.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(10)) || !int.TryParse(line.Result, out int n) || server.HasExited)
             {
                 if (!server.HasExited) server.Kill(entireProcessTree: true);
                 continue;
@@ -51,7 +50,7 @@ public static class PrivateDisplay
             if (setenv("DISPLAY", $":{n}", 1) != 0 || unsetenv("WAYLAND_DISPLAY") != 0) return "the display could not be set for the process.";
             return null;
         }
-        return "no free X display number was found.";
+        return "Xvfb did not start a display.";
     }
 
     private static bool HasXvfb() =>

@@ -24,6 +24,8 @@ public sealed class Animator : Behaviour
     [RuntimeState] private float _stateTime;
     [RuntimeState] private float _fade, _fadeTime;
     [RuntimeState] private Transform?[] _bones = Array.Empty<Transform?>();
+    // Per bone, the bone that was its parent when bound, or -1.
+    [RuntimeState] private int[] _parentBone = Array.Empty<int>();
     [RuntimeState] private Vector3[] _restPosition = Array.Empty<Vector3>();
     [RuntimeState] private Quaternion[] _restRotation = Array.Empty<Quaternion>();
     [RuntimeState] private Vector3[] _fromPosition = Array.Empty<Vector3>();
@@ -170,6 +172,9 @@ public sealed class Animator : Behaviour
             _restPosition[i] = bone?.LocalPosition ?? default;
             _restRotation[i] = bone?.LocalRotation ?? Quaternion.Identity;
         }
+        _parentBone = new int[paths.Count];
+        for (int i = 0; i < paths.Count; i++)
+            _parentBone[i] = _bones[i]?.Parent is { } parent ? Array.IndexOf(_bones, parent) : -1;
         if (missing is not null)
             Log.Warning($"Animator on '{SceneObject.Path}': controller '{controller.Name}' animates bones that are not below it: {string.Join(", ", missing)}.");
     }
@@ -242,8 +247,16 @@ public sealed class Animator : Behaviour
                 position = Vector3.Lerp(_fromPosition[i], position, weight);
                 rotation = Quaternion.Slerp(_fromRotation[i], rotation, weight);
             }
-            bone.LocalPosition = position;
-            bone.LocalRotation = rotation;
+            bone.SetLocalPoseUnmarked(position, Quaternion.Normalize(rotation), bone.LocalScale);
+        }
+        // Marking a bone changed marks its whole subtree: a bone whose parent is a posed bone is
+        // marked with it, so each transform of the skeleton is marked once, not once per bone above it.
+        for (int i = 0; i < _bones.Length; i++)
+        {
+            var bone = _bones[i];
+            if (bone is null) continue;
+            int parent = _parentBone[i];
+            if (parent < 0 || _bones[parent] is not { } p || !ReferenceEquals(bone.Parent, p)) bone.MarkChanged();
         }
     }
 }

@@ -77,10 +77,12 @@ public sealed class Transform : Component
     public Vector3 TransformDirection(Vector3 local) => QuaternionRotation.Apply(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => QuaternionRotation.Apply(world, Quaternion.Inverse(Rotation));
 
+    /// <summary>Sets the world position and rotation together, marking this transform and its descendants changed once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        var local = _parent is null ? position : _parent.InverseTransformPoint(position);
+        var localRotation = _parent is null ? rotation : Quaternion.Inverse(_parent.Rotation) * rotation;
+        SetLocalPoseRaw(local, Quaternion.Normalize(localRotation), _localScale);
     }
 
     /// <summary>Turns so that forward points at <paramref name="target"/>, keeping <paramref name="up"/> as close to up as it can.</summary>
@@ -164,6 +166,21 @@ public sealed class Transform : Component
         _localScale = scale;
         Touch();
     }
+
+    /// <summary>
+    /// Sets the local pose without marking anything changed: the caller marks this transform, or an
+    /// ancestor of it, with <see cref="MarkChanged"/> before anyone looks (an animator posing a skeleton
+    /// marks each transform once).
+    /// </summary>
+    internal void SetLocalPoseUnmarked(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+    }
+
+    /// <summary>Marks this transform and its descendants changed, as any edit of its pose does.</summary>
+    internal void MarkChanged() => Touch();
 
     private void Touch()
     {

@@ -43,6 +43,8 @@ public sealed class NavMeshAgent : Behaviour
     [RuntimeState] private bool _isStopped;
     [RuntimeState] private bool _onMesh;
     [RuntimeState] private bool _moved;
+    [RuntimeState] private bool _turned;
+    [RuntimeState] private Quaternion _turn;      // the rotation this frame's turn leaves, written with the position
     [RuntimeState] private int _region = -1;
     [RuntimeState] private Vector3 _position;    // where the agent is on the mesh
     [RuntimeState] private Vector3 _written;     // the transform position the agent last wrote or saw
@@ -211,10 +213,19 @@ public sealed class NavMeshAgent : Behaviour
 
     internal void WriteTransform(NavMesh mesh)
     {
-        if (!_moved) return;
+        bool turned = _turned;
+        _turned = false;
+        if (!_moved)
+        {
+            if (turned) Transform.Rotation = _turn;
+            return;
+        }
         int cell = mesh.CellOf(_position.X, _position.Z);
         if (cell >= 0 && mesh.Walkable[cell]) _position.Y = mesh.HeightAt(_position.X, _position.Z, cell);
-        WriteNow();
+        // Position and rotation at once: each change of the object marks its whole subtree changed.
+        if (turned) Transform.SetPositionAndRotation(_position, _turn);
+        else Transform.Position = _position;
+        _written = Transform.Position;
     }
 
     internal void AddPathLines(List<NavDebugLine> into)
@@ -317,7 +328,11 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
-    /// <summary>Moves by <paramref name="offset"/> if that stays on walkable cells, else slides along whichever axis does.</summary>
+    /// <summary>
+    /// Moves by <paramref name="offset"/> if that stays on walkable cells, else slides along whichever
+    /// axis does. Only across the mesh: walking and the crowd's pushes read no height, and
+    /// <see cref="WriteTransform"/> puts the agent on the mesh's surface where it ends the frame.
+    /// </summary>
     private void MoveOnMesh(NavMesh mesh, Vector2 offset)
     {
         if (offset.LengthSquared() < 1e-12f) return;
@@ -330,8 +345,6 @@ public sealed class NavMeshAgent : Behaviour
         }
         _position.X = x;
         _position.Z = z;
-        int cell = mesh.CellOf(x, z);
-        _position.Y = mesh.HeightAt(x, z, cell);
         _moved = true;
 
         static bool Walkable(NavMesh mesh, float x, float z)
@@ -350,6 +363,8 @@ public sealed class NavMeshAgent : Behaviour
         float angle = 2f * MathF.Acos(dot) * (180f / MathF.PI);
         if (angle < 1e-3f) return;
         float maxTurn = MathF.Max(0, AngularSpeed) * dt;
-        Transform.Rotation = angle <= maxTurn ? goal : Quaternion.Slerp(current, goal, maxTurn / angle);
+        // Written by WriteTransform once the crowd has been kept apart, with the position.
+        _turn = angle <= maxTurn ? goal : Quaternion.Slerp(current, goal, maxTurn / angle);
+        _turned = true;
     }
 }

@@ -97,10 +97,12 @@ public sealed class NavMeshSystem : IFrameSystem
     /// <summary>
     /// Pushes every overlapping pair apart, half the overlap each, along the mesh, pair by pair in
     /// agent order (a push moves the agent before its next pair is looked at). Only pairs from
-    /// neighbouring cells of a grid are looked at: any other pair stands further apart than any two
-    /// agents reach, as long as no agent has been pushed further than <see cref="GridMargin"/> in
-    /// this pass; should one be, the rest of the pass looks at every pair, so the outcome is always
-    /// that of looking at every pair.
+    /// neighbouring cells of a grid that stand within reach of each other where the grid has them
+    /// are looked at: any other pair stands further apart than the two agents reach, as long as
+    /// neither has been pushed further than <see cref="GridMargin"/> from where the grid has it. An
+    /// agent pushed further is filed again where it now stands (and, while its own pairs are being
+    /// looked at, its remaining neighbours are looked up again), so the outcome is always that of
+    /// looking at every pair, however packed the crowd.
     /// </summary>
     private void Separate(NavMesh mesh)
     {
@@ -109,34 +111,37 @@ public sealed class NavMeshSystem : IFrameSystem
         for (int i = 0; i < n; i++) reach = MathF.Max(reach, _agents[i].Radius);
         float cell = 2 * reach + 2 * GridMargin;
         BuildGrid(cell);
-        bool everyPair = false;
         for (int i = 0; i < n; i++)
         {
-            if (!_agents[i].IsOnNavMesh) continue;
-            if (everyPair)
-            {
-                for (int j = i + 1; j < n; j++) SeparatePair(mesh, i, j);
-                continue;
-            }
-            int count = Neighbours(i);
+            if (!_onMesh[i]) continue;
+            int count = Neighbours(i, i);
             for (int k = 0; k < count; k++)
             {
                 int j = _candidates[k];
-                if (!SeparatePair(mesh, i, j) || !MovedTooFar(i) && !MovedTooFar(j)) continue;
-                everyPair = true;
-                for (j++; j < n; j++) SeparatePair(mesh, i, j);
-                break;
+                if (!SeparatePair(mesh, i, j)) continue;
+                if (MovedTooFar(j)) Refile(j);
+                if (!MovedTooFar(i)) continue;
+                Refile(i);
+                count = Neighbours(i, j);
+                k = -1;
             }
         }
     }
 
-    /// <summary>How far an agent may be pushed within one pass before the grid could miss a pair.</summary>
+    /// <summary>How far an agent may be pushed from where the grid has it before the grid could miss a pair.</summary>
     internal const float GridMargin = 0.25f;
 
     private int[] _bucketHead = new int[64];
     private int[] _nextInBucket = new int[64];
     private (int X, int Z)[] _cellOf = new (int, int)[64];
     private Vector2[] _gridPosition = new Vector2[64];
+    // What the pair test asks of each agent, kept beside the grid so that only pairs that overlap
+    // reach the agents themselves: where each stands now (pushes move it), its radius, region and
+    // whether it is on the mesh (no push changes those).
+    private Vector2[] _now = new Vector2[64];
+    private float[] _gridRadius = new float[64];
+    private int[] _gridRegion = new int[64];
+    private bool[] _onMesh = new bool[64];
     private int[] _candidates = new int[64];
     private float _cell;
 
@@ -150,16 +155,25 @@ public sealed class NavMeshSystem : IFrameSystem
             _nextInBucket = new int[size];
             _cellOf = new (int, int)[size];
             _gridPosition = new Vector2[size];
+            _now = new Vector2[size];
+            _gridRadius = new float[size];
+            _gridRegion = new int[size];
+            _onMesh = new bool[size];
         }
         int buckets = _bucketHead.Length;
         while (buckets < 2 * n) buckets *= 2;
         if (buckets != _bucketHead.Length) _bucketHead = new int[buckets];
         Array.Fill(_bucketHead, -1);
-        // Filled from the last agent down, so every bucket lists its agents in ascending order.
-        for (int i = n - 1; i >= 0; i--)
+        // Filled from the first agent up, so that every bucket lists its agents from the last down,
+        // and a look for the agents after one stops at the first that is not.
+        for (int i = 0; i < n; i++)
         {
-            var p = _agents[i].SimPosition;
-            _gridPosition[i] = new Vector2(p.X, p.Z);
+            var agent = _agents[i];
+            var p = agent.SimPosition;
+            _gridPosition[i] = _now[i] = new Vector2(p.X, p.Z);
+            _gridRadius[i] = agent.Radius;
+            _gridRegion[i] = agent.Region;
+            _onMesh[i] = agent.IsOnNavMesh;
             var c = ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Z / cell));
             _cellOf[i] = c;
             int b = Bucket(c.Item1, c.Item2);
@@ -170,47 +184,89 @@ public sealed class NavMeshSystem : IFrameSystem
 
     private int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (uint)(_bucketHead.Length - 1));
 
-    /// <summary>Agents after <paramref name="i"/> in the 3 x 3 cells around it, ascending and each once, into <see cref="_candidates"/>.</summary>
-    private int Neighbours(int i)
+    /// <summary>Files agent <paramref name="i"/> where it now stands, out of the cell it was filed in, in its place in the bucket's order.</summary>
+    private void Refile(int i)
+    {
+        var (x, z) = _cellOf[i];
+        int b = Bucket(x, z);
+        if (_bucketHead[b] == i) _bucketHead[b] = _nextInBucket[i];
+        else
+        {
+            int before = _bucketHead[b];
+            while (_nextInBucket[before] != i) before = _nextInBucket[before];
+            _nextInBucket[before] = _nextInBucket[i];
+        }
+        var p = _now[i];
+        _gridPosition[i] = p;
+        var c = ((int)MathF.Floor(p.X / _cell), (int)MathF.Floor(p.Y / _cell));
+        _cellOf[i] = c;
+        b = Bucket(c.Item1, c.Item2);
+        int at = _bucketHead[b];
+        if (at < i)
+        {
+            _nextInBucket[i] = at;
+            _bucketHead[b] = i;
+            return;
+        }
+        while (_nextInBucket[at] > i) at = _nextInBucket[at];
+        _nextInBucket[i] = _nextInBucket[at];
+        _nextInBucket[at] = i;
+    }
+
+    /// <summary>
+    /// Agents after <paramref name="after"/> in the 3 x 3 cells around <paramref name="i"/> that stand
+    /// close enough to it, where the grid has them, to overlap it after both moved <see
+    /// cref="GridMargin"/>: ascending and each once, into <see cref="_candidates"/>.
+    /// </summary>
+    private int Neighbours(int i, int after)
     {
         int count = 0;
         var (cx, cz) = _cellOf[i];
+        var at = _gridPosition[i];
+        // A hair over the exact bound, so that rounding never drops a pair that could overlap.
+        float reach = _gridRadius[i] + 2 * GridMargin + 1e-3f;
+        int looked = 0;
         for (int dz = -1; dz <= 1; dz++)
         for (int dx = -1; dx <= 1; dx++)
         {
-            for (int j = _bucketHead[Bucket(cx + dx, cz + dz)]; j >= 0; j = _nextInBucket[j])
+            // Cells that share a bucket would list the same agents twice: each bucket once.
+            int b = Bucket(cx + dx, cz + dz);
+            if (_bucketsLooked.AsSpan(0, looked).Contains(b)) continue;
+            _bucketsLooked[looked++] = b;
+            for (int j = _bucketHead[b]; j > after; j = _nextInBucket[j])
             {
-                if (j <= i) continue;
                 if (count == _candidates.Length) Array.Resize(ref _candidates, count * 2);
-                _candidates[count++] = j;
+                float limit = reach + _gridRadius[j];
+                // Written either way and kept if near: most agents looked at are not, and a branch would guess wrong.
+                _candidates[count] = j;
+                count += Vector2.DistanceSquared(at, _gridPosition[j]) < limit * limit ? 1 : 0;
             }
         }
-        // Cells that share a bucket list the same agents twice.
-        var span = _candidates.AsSpan(0, count);
-        span.Sort();
-        int unique = 0;
-        for (int k = 0; k < count; k++)
-            if (unique == 0 || span[k] != span[unique - 1]) span[unique++] = span[k];
-        return unique;
+        // Ascending: each bucket lists its agents from the last down.
+        for (int k = 1; k < count; k++)
+        {
+            int j = _candidates[k], m = k;
+            for (; m > 0 && _candidates[m - 1] > j; m--) _candidates[m] = _candidates[m - 1];
+            _candidates[m] = j;
+        }
+        return count;
     }
 
-    private bool MovedTooFar(int i)
-    {
-        var p = _agents[i].SimPosition;
-        return Vector2.DistanceSquared(new Vector2(p.X, p.Z), _gridPosition[i]) > GridMargin * GridMargin;
-    }
+    private readonly int[] _bucketsLooked = new int[9];
+
+    private bool MovedTooFar(int i) => Vector2.DistanceSquared(_now[i], _gridPosition[i]) > GridMargin * GridMargin;
 
     /// <summary>Pushes agents <paramref name="i"/> (on the mesh) and <paramref name="j"/> apart if they overlap; true if they did.</summary>
     private bool SeparatePair(NavMesh mesh, int i, int j)
     {
-        var a = _agents[i];
-        var b = _agents[j];
         // Agents of different regions (either side of a wall, a platform above the ground) never meet.
-        if (!b.IsOnNavMesh || a.Region != b.Region) return false;
-        float minDistance = a.Radius + b.Radius;
-        var delta = new Vector2(b.SimPosition.X - a.SimPosition.X, b.SimPosition.Z - a.SimPosition.Z);
+        if (!_onMesh[j] || _gridRegion[i] != _gridRegion[j]) return false;
+        float minDistance = _gridRadius[i] + _gridRadius[j];
+        var delta = _now[j] - _now[i];
         float d2 = delta.LengthSquared();
         if (d2 >= minDistance * minDistance) return false;
+        var a = _agents[i];
+        var b = _agents[j];
         float d = MathF.Sqrt(d2);
         Vector2 dir;
         if (d > 1e-5f) dir = delta / d;
@@ -235,6 +291,8 @@ public sealed class NavMeshSystem : IFrameSystem
             b.Push(mesh, apart);
         }
         NavMeshAgent.ShareArrival(a, b);
+        _now[i] = new Vector2(a.SimPosition.X, a.SimPosition.Z);
+        _now[j] = new Vector2(b.SimPosition.X, b.SimPosition.Z);
         return true;
     }
 }

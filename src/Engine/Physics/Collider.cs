@@ -75,10 +75,10 @@ public abstract class Collider : Behaviour
     internal ShapeSource CurrentSource(Vector3 lossyScale) => new(SizeFields, Center, lossyScale);
 
     /// <summary>
-    /// Whether a behaviour on this collider's object, or on its body's object, listens for contacts.
-    /// Worked out again when either object's component count changes.
+    /// The contact callbacks that a behaviour on this collider's object, or on its body's object,
+    /// overrides. Worked out again when either object's component count changes.
     /// </summary>
-    internal bool WantsContacts
+    internal ContactInterest.Phases ContactPhases
     {
         get
         {
@@ -90,16 +90,19 @@ public abstract class Collider : Behaviour
                 _interestCount = n;
                 _interestBodyCount = m;
                 _interestBody = bodyObj;
-                _wantsContacts = ContactInterest.Wants(obj) || (bodyObj is not null && !ReferenceEquals(bodyObj, obj) && ContactInterest.Wants(bodyObj));
+                _contactPhases = ContactInterest.Of(obj) | (bodyObj is not null && !ReferenceEquals(bodyObj, obj) ? ContactInterest.Of(bodyObj) : 0);
             }
-            return _wantsContacts;
+            return _contactPhases;
         }
     }
+
+    /// <summary>Whether a behaviour on this collider's object, or on its body's object, listens for contacts.</summary>
+    internal bool WantsContacts => ContactPhases != 0;
 
     [RuntimeState] private int _interestCount = -1;
     [RuntimeState] private int _interestBodyCount = -1;
     [RuntimeState] private SceneObject? _interestBody;
-    [RuntimeState] private bool _wantsContacts;
+    [RuntimeState] private ContactInterest.Phases _contactPhases;
 
     /// <summary>The collider a Jitter proxy stands for, or null for a foreign proxy.</summary>
     internal static Collider? Of(object? proxy) => (proxy as IColliderShape)?.Owner;

@@ -92,15 +92,78 @@ internal sealed class ContactEvents(PhysicsWorld world)
         _candidates.Clear();
     }
 
+    /// <summary>A kinematic solid collider of this step, with what the touch pass asks of it.</summary>
+    private struct Member
+    {
+        public Collider Collider;
+        public RigidBodyShape Shape;
+        public JQuaternion Orientation;
+        public JVector Position;
+        public JVector From, To;
+        public float Radius;
+        public int Id, Layer;
+        public bool Round, Wants;
+        public Rigidbody Body;
+        public Vector3 Velocity;
+    }
+
+    private Member[] _members = new Member[256];
+    private int _memberCount;
+    private readonly BoxPairGrid _grid = new();
+    // Pairs of members whose boxes overlap and that may touch: the member of the lower collider id
+    // first. Sorted by that member, then by the other.
+    private int[] _pairFirst = new int[1024], _pairOther = new int[1024];
+    private int[] _sortedFirst = new int[1024], _sortedOther = new int[1024];
+    private int[] _groupStart = new int[257];
+    private int _pairCount;
+
+    private struct PairSink(ContactEvents events) : BoxPairGrid.ISink
+    {
+        public readonly void Pair(int lower, int higher) => events.Consider(lower, higher);
+    }
+
     /// <summary>
-    /// Jitter never pairs two kinematic bodies; their touches are found here through its tree and
-    /// reported, never solved. Spheres and capsules, what characters are made of, meet in closed form.
+    /// Jitter never pairs two kinematic bodies (its tree does not even keep them); their touches are
+    /// found here and reported, never solved. The kinematic colliders are filed in a grid once per
+    /// step, so a crowd costs in proportion to the characters and their neighbours, not to every
+    /// pair. Spheres and capsules, what characters are made of, meet in closed form; any other shape
+    /// goes through Jitter's convex solver. The touches come in the order of the world's bodies: a
+    /// pair where its collider of the lower id stands, then by where the other stands.
     /// </summary>
     private void FindKinematicTouches()
     {
+        GatherMembers();
+        _pairCount = 0;
+        var sink = new PairSink(this);
+        _grid.FindPairs(ref sink);
+        SortPairs();
+
+        for (int k = 0; k < _pairCount; k++)
+        {
+            ref readonly var a = ref _members[_sortedFirst[k]];
+            ref readonly var b = ref _members[_sortedOther[k]];
+            JVector pa, pb, normal;
+            if (a.Round && b.Round)
+            {
+                if (!RoundContact.Touch(a.From, a.To, a.Radius, b.From, b.To, b.Radius, out pa, out pb, out normal)) continue;
+            }
+            else if (!NarrowPhase.MprEpa(a.Shape, b.Shape, a.Orientation, b.Orientation, a.Position, b.Position,
+                    out pa, out pb, out normal, out _)) continue;
+            _touches.Add(new Touch
+            {
+                A = a.Shape, B = b.Shape, OwnerA = a.Collider, OwnerB = b.Collider, Point = Conv.ToNumerics((pa + pb) * 0.5f), Normal = Conv.ToNumerics(normal),
+                RelativeVelocity = a.Velocity - b.Velocity,
+            });
+        }
+        // Let go of colliders that may leave the world before the next step.
+        Array.Clear(_members, 0, _memberCount);
+    }
+
+    private void GatherMembers()
+    {
         var bodies = world.Bodies;
-        var tree = world.Jitter.DynamicTree;
-        var settings = world.Settings;
+        _memberCount = 0;
+        _grid.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -108,35 +171,74 @@ internal sealed class ContactEvents(PhysicsWorld world)
             for (int j = 0; j < rb.Colliders.Count; j++)
             {
                 var c = rb.Colliders[j];
-                if (c.TriggerCached || c.Shape is not { RigidBody: { } cb } cs) continue;
-                bool round = RoundContact.TryGetSegment(cs, cb, out var a0, out var a1, out var ar);
-                cs.CalculateBoundingBox(cb.Orientation, cb.Position, out var box);
-                _candidates.Clear();
-                var sink = new CandidateSink(_candidates);
-                tree.Query(ref sink, box);
-                for (int k = 0; k < _candidates.Count; k++)
-                {
-                    if (_candidates[k] is not RigidBodyShape s || Collider.Of(s) is not { } o) continue;
-                    if (o.Id <= c.Id || o.TriggerCached || !ReferenceEquals(o.Shape, s)) continue;
-                    if (o.Body is not { KinematicApplied: true } orb || ReferenceEquals(orb, rb) || s.RigidBody is not { } ob) continue;
-                    if (!c.WantsContacts && !o.WantsContacts) continue;
-                    if ((settings.CollisionRow(c.LayerCached) & (1u << o.LayerCached)) == 0) continue;
-                    JVector pa, pb, normal;
-                    if (round && RoundContact.TryGetSegment(s, ob, out var b0, out var b1, out var br))
-                    {
-                        if (!RoundContact.Touch(a0, a1, ar, b0, b1, br, out pa, out pb, out normal)) continue;
-                    }
-                    else if (!NarrowPhase.MprEpa(cs, s, cb.Orientation, ob.Orientation, cb.Position, ob.Position,
-                            out pa, out pb, out normal, out _)) continue;
-                    _touches.Add(new Touch
-                    {
-                        A = cs, B = s, OwnerA = c, OwnerB = o, Point = Conv.ToNumerics((pa + pb) * 0.5f), Normal = Conv.ToNumerics(normal),
-                        RelativeVelocity = VelocityOf(c) - VelocityOf(o),
-                    });
-                }
+                if (c.TriggerCached || c.Shape is not { RigidBody: { } body } shape) continue;
+                if (_memberCount == _members.Length) Array.Resize(ref _members, _memberCount * 2);
+                ref var m = ref _members[_memberCount++];
+                m.Collider = c;
+                m.Shape = shape;
+                m.Body = rb;
+                m.Orientation = body.Orientation;
+                m.Position = body.Position;
+                m.Round = RoundContact.TryGetSegment(shape, body, out m.From, out m.To, out m.Radius);
+                m.Wants = c.WantsContacts;
+                m.Id = c.Id;
+                m.Layer = c.LayerCached;
+                m.Velocity = Conv.ToNumerics(body.Velocity);
+                shape.CalculateBoundingBox(m.Orientation, m.Position, out var box);
+                _grid.Add(box);
             }
         }
-        _candidates.Clear();
+    }
+
+    /// <summary>Keeps a pair of members whose boxes overlap if the two may touch at all: other bodies, someone listening, layers that meet.</summary>
+    private void Consider(int i, int j)
+    {
+        ref readonly var a = ref _members[i];
+        ref readonly var b = ref _members[j];
+        if (ReferenceEquals(a.Body, b.Body) || !a.Wants && !b.Wants) return;
+        if (b.Id < a.Id) (i, j) = (j, i);
+        if ((world.Settings.CollisionRow(_members[i].Layer) & (1u << _members[j].Layer)) == 0) return;
+        if (_pairCount == _pairFirst.Length)
+        {
+            Array.Resize(ref _pairFirst, _pairCount * 2);
+            Array.Resize(ref _pairOther, _pairCount * 2);
+        }
+        _pairFirst[_pairCount] = i;
+        _pairOther[_pairCount++] = j;
+    }
+
+    /// <summary>Puts the pairs in member order (a count per first member, then a short insertion sort of each group), whatever order the grid found them in.</summary>
+    private void SortPairs()
+    {
+        if (_groupStart.Length < _memberCount + 1) _groupStart = new int[Math.Max(_memberCount + 1, _groupStart.Length * 2)];
+        if (_sortedFirst.Length < _pairCount)
+        {
+            _sortedFirst = new int[_pairFirst.Length];
+            _sortedOther = new int[_pairFirst.Length];
+        }
+        var start = _groupStart.AsSpan(0, _memberCount + 1);
+        start.Clear();
+        for (int k = 0; k < _pairCount; k++) start[_pairFirst[k] + 1]++;
+        for (int m = 1; m <= _memberCount; m++) start[m] += start[m - 1];
+        for (int k = 0; k < _pairCount; k++)
+        {
+            int at = start[_pairFirst[k]]++;
+            _sortedFirst[at] = _pairFirst[k];
+            _sortedOther[at] = _pairOther[k];
+        }
+        // Each group now ends where the next began; order its others.
+        int from = 0;
+        for (int m = 0; m < _memberCount; m++)
+        {
+            int to = start[m];
+            for (int k = from + 1; k < to; k++)
+            {
+                int other = _sortedOther[k], at = k;
+                for (; at > from && _sortedOther[at - 1] > other; at--) _sortedOther[at] = _sortedOther[at - 1];
+                _sortedOther[at] = other;
+            }
+            from = to;
+        }
     }
 
     private void MarkContacts()
@@ -208,20 +310,25 @@ internal sealed class ContactEvents(PhysicsWorld world)
         for (int i = 0; i < live.Count; i++)
         {
             var p = live[i];
-            var phase = p.IsNew ? Phase.Enter : Phase.Stay;
-            Fill(p.ForA, p.B, p.Point, -p.Normal, p.RelativeVelocity);
-            Fill(p.ForB, p.A, p.Point, p.Normal, -p.RelativeVelocity);
-            SendCollision(p.A, p.ForA, phase);
-            SendCollision(p.B, p.ForB, phase);
+            SendCollisions(p, p.IsNew ? Phase.Enter : Phase.Stay);
         }
         exits = _contacts.Exits;
-        for (int i = 0; i < exits.Count; i++)
+        for (int i = 0; i < exits.Count; i++) SendCollisions(exits[i], Phase.Exit);
+    }
+
+    /// <summary>Sends one phase of a contact to both sides, skipping a side where no behaviour overrides that callback.</summary>
+    private static void SendCollisions(ContactPair p, Phase phase)
+    {
+        var bit = phase switch { Phase.Enter => ContactInterest.Phases.Enter, Phase.Stay => ContactInterest.Phases.Stay, _ => ContactInterest.Phases.Exit };
+        if ((p.A.ContactPhases & bit) != 0)
         {
-            var p = exits[i];
             Fill(p.ForA, p.B, p.Point, -p.Normal, p.RelativeVelocity);
+            SendCollision(p.A, p.ForA, phase);
+        }
+        if ((p.B.ContactPhases & bit) != 0)
+        {
             Fill(p.ForB, p.A, p.Point, p.Normal, -p.RelativeVelocity);
-            SendCollision(p.A, p.ForA, Phase.Exit);
-            SendCollision(p.B, p.ForB, Phase.Exit);
+            SendCollision(p.B, p.ForB, phase);
         }
     }
 

@@ -5,23 +5,31 @@ using RopeRescue.Engine.Core;
 namespace RopeRescue.Engine.Physics;
 
 /// <summary>
-/// Which behaviour types override a contact callback, found once per type. Pairs of colliders whose
-/// objects have no such behaviour are not tracked at all: a pile of plain boxes costs no bookkeeping.
+/// Which contact callbacks each behaviour type overrides, found once per type. Pairs of colliders
+/// whose objects have no such behaviour are not tracked at all: a pile of plain boxes costs no
+/// bookkeeping. A pair whose objects only listen for contacts beginning is not called every step
+/// it stays.
 /// </summary>
 internal static class ContactInterest
 {
-    private static readonly ConcurrentDictionary<Type, bool> Cache = new();
+    /// <summary>Contact callbacks, one bit each.</summary>
+    [Flags]
+    public enum Phases { None = 0, Enter = 1, Stay = 2, Exit = 4 }
 
-    public static bool Wants(Type type) => Cache.GetOrAdd(type, static t =>
-        Overrides(t, "OnCollisionEnter") || Overrides(t, "OnCollisionStay") || Overrides(t, "OnCollisionExit"));
+    private static readonly ConcurrentDictionary<Type, Phases> Cache = new();
 
-    /// <summary>Whether any component of <paramref name="obj"/> listens for contacts.</summary>
-    public static bool Wants(SceneObject obj)
+    public static Phases Of(Type type) => Cache.GetOrAdd(type, static t =>
+        (Overrides(t, "OnCollisionEnter") ? Phases.Enter : 0) | (Overrides(t, "OnCollisionStay") ? Phases.Stay : 0) |
+        (Overrides(t, "OnCollisionExit") ? Phases.Exit : 0));
+
+    /// <summary>The contact callbacks that some component of <paramref name="obj"/> overrides.</summary>
+    public static Phases Of(SceneObject obj)
     {
+        var phases = Phases.None;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && Wants(b.GetType())) return true;
-        return false;
+            if (comps[i] is Behaviour b) phases |= Of(b.GetType());
+        return phases;
     }
 
     private static bool Overrides(Type t, string name)

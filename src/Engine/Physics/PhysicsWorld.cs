@@ -37,6 +37,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         var filter = new JitterFilters(this);
         _jitter.BroadPhaseFilter = filter;
         _jitter.NarrowPhaseFilter = filter;
+        _jitter.DynamicTree.Filter = JitterFilters.KeepPair;
         // Runs repeat exactly: Jitter's regular solver orders its work by object hashes, which change from run to run.
         _jitter.SolveMode = Jitter2.SolveMode.Deterministic;
         PresizeContactTables(_jitter);
@@ -543,12 +544,17 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var rb = _bodies[i];
             var b = rb.Body!;
+            bool turnedDynamic = false;
             if (rb.IsKinematic != rb.KinematicApplied)
             {
                 rb.KinematicApplied = rb.IsKinematic;
                 b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
                 rb.MassDirty = true;
-                if (!rb.IsKinematic) rb.SeenVersion = -1; // take the transform's pose as the starting pose
+                if (!rb.IsKinematic)
+                {
+                    rb.SeenVersion = -1; // take the transform's pose as the starting pose
+                    turnedDynamic = true;
+                }
             }
             if (rb.UseGravity != rb.GravityApplied)
             {
@@ -610,6 +616,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                     b.SetActivationState(true);
                 }
             }
+            // Jitter's tree keeps no pairs between shapes of which none is dynamic (see JitterFilters.KeepPair):
+            // placed anew where it stands, a body that turned dynamic finds the pairs it now has.
+            if (turnedDynamic)
+                foreach (var c in rb.Colliders)
+                    if (c.Shape is { } shape) _jitter.DynamicTree.Update(shape, dt);
         }
     }
 

@@ -102,6 +102,40 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void A_collider_below_posed_bones_follows_them_also_after_a_bone_is_moved_out_from_under_another()
+    {
+        // Upper and Lower are both posed (Upper held 1 m along X, Lower sliding along Z); the ball hangs below Lower.
+        var root = new SceneObject("Root");
+        var upper = new SceneObject("Upper", root.Transform).Transform;
+        var lower = new SceneObject("Lower", upper).Transform;
+        var ball = new SceneObject("Ball", lower);
+        ball.SetActive(false);
+        ball.AddComponent<RopeRescue.Engine.Physics.SphereCollider>().Radius = 0.2f;
+        ball.SetActive(true);
+        var animator = root.AddComponent<Animator>();
+        animator.RuntimeController = AnimatorController.Parse("""
+            triggers: []
+            default: Slide
+            states:
+              - name: Slide
+                clip: { length: 4, bones: { Upper: { position: [[0, 1, 0, 0], [4, 1, 0, 0]] }, Upper/Lower: { position: [[0, 0, 0, 0], [4, 0, 0, 4]] } } }
+            """, "slide");
+        // The physics world has the ball where its transform is (it lags a frame at most, 2 cm).
+        bool PhysicsHasTheBall() => RopeRescue.Engine.Physics.PhysicsQuery.Raycast(ball.Transform.Position + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10)
+            && hit.Collider.SceneObject == ball;
+
+        _host.Step(60);
+        Assert.True(ball.Transform.Position.X > 0.9f && ball.Transform.Position.Z > 0.9f, $"the ball is at {ball.Transform.Position}");
+        Assert.True(PhysicsHasTheBall(), $"the ball is at {ball.Transform.Position} but the physics world does not have it there");
+
+        // Lower now hangs from the root: Upper's pose no longer carries it.
+        lower.SetParent(root.Transform, worldPositionStays: false);
+        _host.Step(40);
+        Assert.True(ball.Transform.Position.X < 0.1f && ball.Transform.Position.Z > 1.5f, $"the ball is at {ball.Transform.Position}");
+        Assert.True(PhysicsHasTheBall(), $"the ball is at {ball.Transform.Position} but the physics world does not have it there");
+    }
+
+    [Fact]
     public void Clips_move_bones_from_their_rest_pose_and_a_clip_that_does_not_loop_holds_its_end()
     {
         var (animator, bone) = Simple();

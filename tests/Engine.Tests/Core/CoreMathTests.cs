@@ -56,6 +56,27 @@ public sealed class CoreMathTests
     }
 
     [Fact]
+    public void Setting_position_and_rotation_together_under_a_turned_scaled_parent_gives_the_pose_of_setting_them_in_turn()
+    {
+        var parent = new SceneObject("P");
+        parent.Transform.Position = new Vector3(3, 1, -2);
+        parent.Transform.EulerAngles = new Vector3(10, 70, 5);
+        parent.Transform.LocalScale = new Vector3(2, 1, 0.5f);
+        var together = new SceneObject("T", parent.Transform);
+        var inTurn = new SceneObject("S", parent.Transform);
+        var position = new Vector3(-4, 2, 7);
+        var rotation = Quaternion.CreateFromYawPitchRoll(1.1f, -0.3f, 0.2f);
+
+        together.Transform.SetPositionAndRotation(position, rotation);
+        inTurn.Transform.Position = position;
+        inTurn.Transform.Rotation = rotation;
+
+        Assert.Equal(inTurn.Transform.LocalPosition, together.Transform.LocalPosition);
+        Assert.Equal(inTurn.Transform.LocalRotation, together.Transform.LocalRotation);
+        Assert.Equal(Round(position), Round(together.Transform.Position));
+    }
+
+    [Fact]
     public void Random_int_ranges_exclude_the_top_and_float_ranges_reach_both_ends_and_a_seed_repeats()
     {
         GameRandom.Seed(7);

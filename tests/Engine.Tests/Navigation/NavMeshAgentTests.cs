@@ -76,7 +76,7 @@ public sealed class NavMeshAgentTests
 
     [Theory]
     [InlineData(2)]
-    [InlineData(40)] // pushed far within one frame: the pass falls back to looking at every pair
+    [InlineData(40)] // pushed far within one frame: agents are filed in the grid again where they stand
     public void Agents_started_on_one_spot_are_parted(int count)
     {
         OpenField(30);

@@ -151,6 +151,70 @@ public sealed class EventTests
     }
 
     [Fact]
+    public void A_kinematic_body_that_turns_dynamic_in_place_meets_the_floor_and_its_kinematic_neighbour_in_its_first_step()
+    {
+        // It stood still, so nothing since its start would have put its pairs before the solver.
+        var floor = Build.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var neighbour = Build.Box("neighbour", new Vector3(0.95f, 0.5f, 0), new Vector3(1, 1, 1));
+        neighbour.WithBody(kinematic: true, gravity: false);
+        var crate = Build.Box("crate", new Vector3(0, 0.49f, 0), new Vector3(1, 1, 1));
+        var body = crate.WithBody(kinematic: true);
+        var log = crate.With<ContactLog>();
+        Step(10);
+        Assert.Contains("10 collision stay neighbour", log.Events);
+
+        body.IsKinematic = false;
+        Step();
+        Assert.Contains("11 collision enter floor", log.Events);
+        Assert.Contains("11 collision stay neighbour", log.Events);
+        Step(30);
+        Assert.True(crate.Transform.Position.Y > 0.45f, $"the crate sank to {crate.Transform.Position.Y}");
+        Assert.True(crate.Transform.Position.X < -0.02f, $"the neighbour left the crate at x {crate.Transform.Position.X}");
+    }
+
+    private sealed class EnterOnly : Behaviour
+    {
+        public readonly List<string> Heard = new();
+        protected override void OnCollisionEnter(Collision c) => Heard.Add($"{PhysicsWorld.Current.StepCount} enter {c.Collider.Name}");
+    }
+
+    private sealed class StayOnly : Behaviour
+    {
+        public readonly List<string> Heard = new();
+        protected override void OnCollisionStay(Collision c) => Heard.Add($"{PhysicsWorld.Current.StepCount} stay {c.Collider.Name}");
+    }
+
+    private sealed class ExitOnly : Behaviour
+    {
+        public readonly List<string> Heard = new();
+        protected override void OnCollisionExit(Collision c) => Heard.Add($"{PhysicsWorld.Current.StepCount} exit {c.Collider.Name}");
+    }
+
+    [Fact]
+    public void A_behaviour_that_listens_for_one_contact_callback_hears_it_whoever_listens_on_the_other_side()
+    {
+        // Two kinematic capsules meet at step 3, stay two steps and part at step 6.
+        var a = Build.Capsule("a", new Vector3(-2, 1, 0), 0.5f, 2);
+        var b = Build.Capsule("b", new Vector3(2, 1, 0), 0.5f, 2);
+        a.WithBody(kinematic: true);
+        b.WithBody(kinematic: true);
+        var enter = a.With<EnterOnly>();
+        var exit = a.With<ExitOnly>();
+        var stay = b.With<StayOnly>();
+        float[] apart = [4, 3, 0.9f, 0.9f, 0.9f, 3];
+        for (int i = 0; i < apart.Length; i++)
+        {
+            a.Transform.Position = new Vector3(-apart[i] / 2, 1, 0);
+            b.Transform.Position = new Vector3(apart[i] / 2, 1, 0);
+            Step();
+        }
+
+        Assert.Equal(["3 enter b"], enter.Heard);
+        Assert.Equal(["4 stay a", "5 stay a"], stay.Heard);
+        Assert.Equal(["6 exit b"], exit.Heard);
+    }
+
+    [Fact]
     public void A_kinematic_body_is_never_pushed_by_a_static_one()
     {
         Build.Box("wall", Vector3.Zero, new Vector3(1, 4, 4));
