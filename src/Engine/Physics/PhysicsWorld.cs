@@ -262,8 +262,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         Attach(c, NearestBody(c));
         // Which behaviour types listen for contacts is worked out once per type, by reflection; asked
         // here, as the scene's colliders join the world, it is known before the first contact in play.
-        ContactInterest.Wants(c.SceneObject);
-        if (c.Body is { } body) ContactInterest.Wants(body.SceneObject);
+        ContactInterest.Of(c.SceneObject);
+        if (c.Body is { } body) ContactInterest.Of(body.SceneObject);
     }
 
     internal void RemoveCollider(Collider c)
