@@ -21,7 +21,7 @@ internal static class WindowBench
     {
         var sizes = new List<(int W, int H)>();
         var levels = new List<int>();
-        double seconds = 15;
+        double seconds = 15, floorSeconds = 5;
         int rounds = 1, cubes = 200;
         bool profile = false, multisample = false, dynamic = false, capped = false;
         float? scale = null;
@@ -36,6 +36,7 @@ internal static class WindowBench
                 case "--level": levels.Add(int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
                 case "--seconds": seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--floor": floorSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--cubes": cubes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--profile": profile = true; break;
                 case "--msaa": multisample = true; break;
@@ -43,7 +44,7 @@ internal static class WindowBench
                 case "--capped": capped = true; break;
                 case "--scale": scale = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --size WxH (repeatable), --level N (repeatable), --seconds S, --rounds N, --cubes N, --profile, --msaa, --dynamic, --scale S, --capped.");
+                    Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --size WxH (repeatable), --level N (repeatable), --seconds S, --rounds N, --floor S, --cubes N, --profile, --msaa, --dynamic, --scale S, --capped.");
                     return 2;
             }
         }
@@ -61,12 +62,16 @@ internal static class WindowBench
         for (int round = 1; round <= rounds; round++)
             foreach (var (w, h) in sizes)
             {
-                var floor = FloorProgram.Run(w, h, multisample, cubes, Math.Min(seconds, 5));
-                Console.WriteLine($"round {round} {w}x{h} floor: clear and swap {floor.Clear:0} fps ({floor.ClearCpuMs:0.0} ms CPU), {cubes} cubes {floor.Cubes:0} fps ({floor.CubesCpuMs:0.0} ms CPU)");
+                if (floorSeconds > 0)
+                {
+                    var floor = FloorProgram.Run(w, h, multisample, cubes, floorSeconds);
+                    Console.WriteLine($"round {round} {w}x{h} floor: clear and swap {floor.Clear:0} fps ({floor.ClearCpuMs:0.0} ms CPU), {cubes} cubes {floor.Cubes:0} fps ({floor.CubesCpuMs:0.0} ms CPU)");
+                }
                 foreach (var level in levels)
                 {
                     var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
-                    var stats = PlayLevel(level, w, h, seconds, profile, multisample, dynamic, capped, scale, data, out var passes, out var frames, out var meanScale);
+                    var stats = PlayLevel(level, w, h, seconds, profile, multisample, dynamic, capped, scale, data, out var passes, out var frames, out var meanScale, out var renderer);
+                    if (level == levels[0]) Console.WriteLine($"round {round} {w}x{h} renderer: {renderer}");
                     var cpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(frames, 1);
                     var scene = SceneManager.ActiveScene.Name;
                     Console.WriteLine($"round {round} {w}x{h} level {level} ({scene}): median {stats.MedianFramesPerSecond:0.0} fps, " +
@@ -80,7 +85,7 @@ internal static class WindowBench
     }
 
     private static FrameStats PlayLevel(int level, int width, int height, double seconds, bool profile, bool multisample, bool dynamic, bool capped, float? scale,
-        string data, out PassProfile passes, out int frames, out double meanScale)
+        string data, out PassProfile passes, out int frames, out double meanScale, out string renderer)
     {
         World.Reset();
         QualitySettings.Shadows = ShadowQuality.All;
@@ -91,7 +96,7 @@ internal static class WindowBench
         GameRandom.Seed(level);
         using var host = new DesktopHost(new DesktopOptions
         {
-            Width = width, Height = height, Uncapped = !capped, Profile = profile, Multisample = multisample,
+            Width = width, Height = height, Uncapped = !capped, Profile = profile, Antialiasing = multisample ? Antialiasing.On : Antialiasing.Off,
             Sound = false, StopAfterSeconds = (float)seconds, DynamicResolution = dynamic,
         });
         if (scale is { } fixedScale) host.Resolution.Fix(fixedScale);
@@ -102,6 +107,7 @@ internal static class WindowBench
         host.Loop.InputSource = new AutoplayInput(host.Loop.InputSource);
         host.Run();
         passes = host.Profile;
+        renderer = $"{host.Renderer}, {(host.Multisampled ? "4x multisampling" : "no multisampling")}";
         frames = host.Frames;
         meanScale = scaleSum / Math.Max(frames, 1);
         return host.Stats;

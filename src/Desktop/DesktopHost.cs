@@ -44,14 +44,18 @@ public sealed class DesktopHost : IDisposable
         _options = options ?? new DesktopOptions();
         // raylib cannot recover from a window system that is not there; say so before it tries.
         if (!CanOpenWindow(out var why)) throw new InvalidOperationException($"No window can be opened: {why} Run under a display (xvfb-run for a virtual one) or with --headless.");
-        var flags = ConfigFlags.ResizableWindow;
-        if (_options.Multisample) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The window system takes its class from the title the window is made with: the bare name keeps
-        // the class the same from one version to the next, so the menu entry and its icon match it.
-        Raylib.InitWindow(_options.Width, _options.Height, BuildInfo.ProductName);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display and OpenGL 3.3?).");
+        Multisampled = _options.Antialiasing == Antialiasing.On;
+        OpenWindow(Multisampled);
+        Renderer = GlDirect.Renderer();
+        // Which renderer draws is known only once a window has a GL context, and multisampling is
+        // chosen as the window opens: where a GPU draws, the window is opened again with it.
+        if (_options.Antialiasing == Antialiasing.Auto && !IsSoftwareRenderer(Renderer))
+        {
+            Raylib.CloseWindow();
+            Multisampled = true;
+            OpenWindow(true);
+        }
         Raylib.SetWindowTitle(_options.Title);
         // Below this the portrait frame's smallest text would no longer be readable.
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
@@ -71,6 +75,31 @@ public sealed class DesktopHost : IDisposable
     }
 
     public EngineLoop Loop { get; }
+
+    /// <summary>The GL renderer that draws the window, as the driver names it ("" when it cannot be asked).</summary>
+    public string Renderer { get; }
+
+    /// <summary>Whether the window was opened with 4x multisampling.</summary>
+    public bool Multisampled { get; }
+
+    private void OpenWindow(bool multisample)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
+        // The window system takes its class from the title the window is made with: the bare name keeps
+        // the class the same from one version to the next, so the menu entry and its icon match it.
+        Raylib.InitWindow(_options.Width, _options.Height, BuildInfo.ProductName);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display and OpenGL 3.3?).");
+    }
+
+    /// <summary>
+    /// Whether <paramref name="renderer"/> (GL's renderer string) names GL running on the CPU: Mesa's
+    /// llvmpipe and softpipe, Windows' and Apple's software renderers. A renderer that cannot be
+    /// asked counts as software, so the window never pays for samples it may not afford.
+    /// </summary>
+    public static bool IsSoftwareRenderer(string renderer) =>
+        string.IsNullOrWhiteSpace(renderer) || SoftwareRenderers.Any(name => renderer.Contains(name, StringComparison.OrdinalIgnoreCase));
+
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "Software Rasterizer", "GDI Generic", "Basic Render", "Apple Software Renderer"];
 
     /// <summary>The smallest window the player can size it to, in pixels.</summary>
     public const int MinimumWidth = 300, MinimumHeight = 533;

@@ -13,10 +13,11 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 960;
 
     /// <summary>
-    /// Smooth edges with 4x multisampling. Off by default: a software rasteriser pays for every sample,
-    /// which makes clearing and showing a frame alone cost more than the whole scene does without it.
+    /// Smooth edges with 4x multisampling: by default only where a GPU draws. A software rasteriser
+    /// pays for every sample, which made clearing and showing a frame alone cost more than the whole
+    /// scene does without it.
     /// </summary>
-    public bool Multisample { get; init; }
+    public Antialiasing Antialiasing { get; init; } = Antialiasing.Auto;
 
     /// <summary>Save a PNG of the window to this file once <see cref="ScreenshotAtSeconds"/> of game time have passed, then close.</summary>
     public string? ScreenshotPath { get; init; }

@@ -7,8 +7,8 @@ namespace RopeRescue.Desktop;
 
 /// <summary>
 /// What one frame draws, worked out from the render world without touching the GPU: opaque
-/// renderers batched by mesh, material and shadow receiving (one instanced draw each), shadow casters
-/// by mesh, and glass with its distance to the eye. Buffers are kept from frame to frame, so building
+/// renderers batched by mesh, material and shadow receiving (one instanced draw each, nearest
+/// first), shadow casters by mesh, and glass with its distance to the eye. Buffers are kept from frame to frame, so building
 /// allocates nothing once they have grown.
 /// </summary>
 internal sealed class DrawList
@@ -84,8 +84,36 @@ internal sealed class DrawList
                 _batchIndex[key] = index;
                 Batches.Add(new Batch(r.Mesh, coarse, material, r.ReceiveShadows));
             }
-            Batches[index].Instances.Add(model);
+            Batches[index].Instances.Add(model, Vector3.DistanceSquared(eye, bounds.Center));
         }
+        SortNearFirst();
+    }
+
+    private int[] _order = new int[32];
+    private float[] _orderKeys = new float[32];
+
+    /// <summary>Indices into <see cref="Batches"/> in drawing order: the batch whose nearest instance is nearest first.</summary>
+    public ReadOnlySpan<int> Order => _order.AsSpan(0, Batches.Count);
+
+    /// <summary>
+    /// Orders each batch's instances and the batches themselves nearest first (by the centres of
+    /// their bounds), so the depth test turns away most of what lies behind before it is shaded.
+    /// </summary>
+    private void SortNearFirst()
+    {
+        if (_order.Length < Batches.Count)
+        {
+            _order = new int[Batches.Count * 2];
+            _orderKeys = new float[Batches.Count * 2];
+        }
+        for (int i = 0; i < Batches.Count; i++)
+        {
+            var list = Batches[i].Instances;
+            if (list.Count > 1) Array.Sort(list.Keys, list.Items, 0, list.Count);
+            _order[i] = i;
+            _orderKeys[i] = list.Count > 0 ? list.Keys[0] : float.MaxValue;
+        }
+        Array.Sort(_orderKeys, _order, 0, Batches.Count);
     }
 
     /// <summary>The lowest point of the renderers in view that receive shadows (negative infinity when there are none).</summary>
@@ -147,15 +175,21 @@ internal sealed class DrawList
         GlassCount++;
     }
 
-    /// <summary>A growable array of instance matrices.</summary>
+    /// <summary>A growable array of instance matrices, each with a key to sort by (its squared distance from the eye).</summary>
     internal sealed class InstanceList
     {
         public Matrix4x4[] Items = new Matrix4x4[16];
+        public float[] Keys = new float[16];
         public int Count;
 
-        public void Add(in Matrix4x4 m)
+        public void Add(in Matrix4x4 m, float key = 0)
         {
-            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            if (Count == Items.Length)
+            {
+                Array.Resize(ref Items, Items.Length * 2);
+                Array.Resize(ref Keys, Keys.Length * 2);
+            }
+            Keys[Count] = key;
             Items[Count++] = m;
         }
     }

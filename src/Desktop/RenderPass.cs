@@ -6,8 +6,12 @@ public enum RenderPass
     /// <summary>Our own work before the first draw: walking the renderers, batching, uploading matrices.</summary>
     Gather,
     Shadow,
-    /// <summary>The sky and every opaque batch.</summary>
+    /// <summary>Clearing the window.</summary>
+    Clear,
+    /// <summary>Every opaque batch, shaded.</summary>
     Opaque,
+    /// <summary>The sky behind everything.</summary>
+    Sky,
     Glass,
     Particles,
     Texts,

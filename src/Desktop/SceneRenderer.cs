@@ -11,7 +11,7 @@ namespace RopeRescue.Desktop;
 
 /// <summary>
 /// Draws the world's mesh renderers through one camera: the shadow map of the directional light,
-/// the opaque meshes batched by mesh and material, then glass from the farthest pane to the nearest.
+/// the opaque meshes batched by mesh and material and drawn nearest first, then glass from the farthest pane to the nearest.
 /// Every batch is one instanced draw call reading its model matrices from one buffer uploaded per
 /// frame. Nothing is allocated per frame once the buffers have grown.
 /// </summary>
@@ -26,7 +26,6 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly PrimitiveMeshes _meshes = new();
     private readonly LitProgram?[] _programs = new LitProgram?[LitVariant.Count];
-    private readonly LitProgram? _prepass;
     private readonly Shader _depthShader;
     private readonly uint _shadowFbo;
     private readonly uint _shadowDepth;
@@ -75,8 +74,12 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableTexture(_shadowDepth);
             GlDirect.TexParameter(GlDirect.Texture2D, GlDirect.TextureCompareMode, GlDirect.CompareRefToTexture);
             GlDirect.TexParameter(GlDirect.Texture2D, GlDirect.TextureCompareFunc, GlDirect.LessOrEqual);
+            // Beyond the map's edges the sampler reads the far end, so what lies outside is lit
+            // without the shader checking every pixel's position.
+            GlDirect.TexParameter(GlDirect.Texture2D, GlDirect.TextureWrapS, GlDirect.ClampToBorder);
+            GlDirect.TexParameter(GlDirect.Texture2D, GlDirect.TextureWrapT, GlDirect.ClampToBorder);
+            GlDirect.TexParameter(GlDirect.Texture2D, GlDirect.TextureBorderColor, Vector4.One);
             Rlgl.DisableTexture();
-            _prepass = new LitProgram("depth pre-pass", Shaders.DepthPrepass());
         }
     }
 
@@ -136,7 +139,8 @@ internal sealed class SceneRenderer : IDisposable
         // Colour pass. The shadow pass left its matrices behind.
         End3D(width, height);
         Rlgl.Viewport(0, 0, width, height);
-        Raylib.ClearBackground(ToRaylib(camera.ClearColor));
+        Clear(camera.ClearColor);
+        _profile.End(RenderPass.Clear);
         var glEye = Coordinates.ToGl(eye);
         var glTarget = Coordinates.ToGl(eye + camera.Transform.Forward);
         var glUp = Coordinates.ToGl(camera.Transform.Up);
@@ -162,30 +166,12 @@ internal sealed class SceneRenderer : IDisposable
 
         // Opaque batches overwrite what they cover, so blending (which reads every pixel back) is off.
         Rlgl.DisableColorBlend();
+        // Nearest first: the depth test then turns away most of what lies behind before it is shaded.
         var batches = _list.Batches;
-        if (_prepass is not null)
+        var order = _list.Order;
+        for (int k = 0; k < order.Length; k++)
         {
-            // Depths first, colours off: the lit pass then shades only the surface that ends up in
-            // front at each pixel, instead of every surface drawn there. Only the flat meshes take
-            // part: they are the floors and walls that cover most of the screen, at a few vertices
-            // each, while the round ones cost many vertices (shaded on the CPU by a software driver)
-            // for the little they hide. The colour pass still writes depth for those.
-            Rlgl.EnableShader(_prepass.Shader.Id);
-            Rlgl.SetUniformMatrix(_prepass.Mvp, _viewProj);
-            Rlgl.ColorMask(false, false, false, false);
-            for (int i = 0; i < batches.Count; i++)
-            {
-                var b = batches[i];
-                if (b.Instances.Count == 0 || !IsFlat(b.Mesh)) continue;
-                SetBend(_prepass, b.Material);
-                _instances.Draw(_meshes.Get(b.Mesh, b.Coarse), _batchFirst[i], b.Instances.Count);
-                DrawCalls++;
-            }
-            Rlgl.ColorMask(true, true, true, true);
-            GlDirect.DepthFunc(GlDirect.LessOrEqual);
-        }
-        for (int i = 0; i < batches.Count; i++)
-        {
+            int i = order[k];
             var b = batches[i];
             if (b.Instances.Count == 0) continue;
             Use(b.Material, b.Receive);
@@ -195,10 +181,12 @@ internal sealed class SceneRenderer : IDisposable
         _current = null;
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
+        Rlgl.DrawRenderBatchActive();
+        _profile.End(RenderPass.Opaque);
         DrawSky(camera.ClearColor, width, height);
         Rlgl.EnableColorBlend();
         Begin3D(view, proj);
-        _profile.End(RenderPass.Opaque);
+        _profile.End(RenderPass.Sky);
 
         // Glass: farthest first, blended over what is already there, without writing depth.
         Rlgl.DisableDepthMask();
@@ -220,7 +208,22 @@ internal sealed class SceneRenderer : IDisposable
 
     private const int ShadowMapSlot = 10;
 
-    private static bool IsFlat(PrimitiveType mesh) => mesh is PrimitiveType.Cube or PrimitiveType.Plane or PrimitiveType.Quad;
+    /// <summary>
+    /// Clears colour, depth and stencil together. The window's depth buffer shares its words with the
+    /// stencil: clearing depth alone makes a software rasteriser keep every stencil byte, word by
+    /// word, where clearing both is a plain fill (that keeping was 8% of a frame's work at 1080x1920).
+    /// </summary>
+    private static void Clear(EngineColor color)
+    {
+        if (!GlDirect.Available)
+        {
+            Raylib.ClearBackground(ToRaylib(color));
+            return;
+        }
+        var c = ToRaylib(color);
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        GlDirect.Clear(GlDirect.ColorBufferBit | GlDirect.DepthBufferBit | GlDirect.StencilBufferBit);
+    }
 
     /// <summary>
     /// The sky, deeper at the top and the camera's clear colour at the horizon, drawn after the opaque
@@ -381,7 +384,6 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.UnloadFramebuffer(_shadowFbo);
         Rlgl.UnloadTexture(_shadowDepth);
         foreach (var p in _programs) p?.Dispose();
-        _prepass?.Dispose();
         Raylib.UnloadShader(_depthShader);
         _meshes.Dispose();
     }

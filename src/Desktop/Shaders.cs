@@ -31,9 +31,11 @@ internal static class Shaders
     // out per vertex unless PIXEL_LIGHT asks for all of it per pixel (glass, smooth materials whose
     // highlights are small); shadows and tiles are always per pixel.
     private const string Lighting = """
+        uniform vec4 baseColor;
         uniform float smoothness;
         uniform vec3 viewPos;
         uniform vec3 lightDir;        // direction the light travels
+        uniform vec3 lightColor;      // colour times intensity
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
 
@@ -47,6 +49,10 @@ internal static class Shaders
 
         // Far surfaces fade a little towards the sky colour, which gives depth to the scene.
         float fogFor(vec3 world) { return clamp((length(viewPos - world) - 40.0) / 160.0, 0.0, 0.6); }
+        vec3 fogColor() { return ambientSky * 1.25; }
+
+        // The shadow map's depth bias: more where the light grazes the surface.
+        float shadowBias(float diffuse) { return max(0.0025 * (1.0 - diffuse), 0.0006); }
 
         """;
 
@@ -62,13 +68,26 @@ internal static class Shaders
         uniform float bendOffset;    // material "_Offset"
         uniform mat4 lightVP;
 
+        #if TILES || PIXEL_LIGHT
         out vec3 fragWorldPos;
+        #endif
+        #if PIXEL_LIGHT
         out vec3 fragNormal;
-        out vec4 fragLightPos;
-        out vec4 fragLight;          // per-vertex light: ambient (rgb) and diffuse (a)
-        out vec2 fragSpecularFog;
-        // The depth pre-pass and the colour pass must land on the very same depths.
-        invariant gl_Position;
+        #endif
+        #if SHADOWS > 0
+        out vec3 fragShadowPos;      // where the point lies in the shadow map (0..1), its depth biased per vertex unless lit per pixel
+        #endif
+        #if SHADING != 1 && !PIXEL_LIGHT
+        // Per-vertex light, already faded into the fog: what the point gets without the sun (rgb) and
+        // the fog's share (a); what the sun adds where it is not in shadow (rgb) and the highlight (a).
+        #if TILES
+        out vec4 fragShade;
+        out vec4 fragSun;
+        #else
+        out vec3 fragShade;
+        out vec3 fragSun;
+        #endif
+        #endif
 
         """ + Lighting + """
         void main()
@@ -81,40 +100,43 @@ internal static class Shaders
                 vec3 dir = length(bendDirection.xyz) > 0.0 ? bendDirection.xyz : vec3(0.0, -1.0, 0.0);
                 world.xyz += dir * bendPower * d * d;
             }
+        #if TILES || PIXEL_LIGHT
             fragWorldPos = world.xyz;
+        #endif
             // The inverse transpose of rotation times scale is the model's 3x3 part over the squared scale.
             mat3 m = mat3(instanceTransform);
             vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             vec3 n = normalize(m * (vertexNormal / scale2));
+        #if PIXEL_LIGHT
             fragNormal = n;
-        #if SHADOWS > 0
-            // Light space is linear in the world position, so it can be worked out per vertex.
-            fragLightPos = lightVP * world;
-        #else
-            fragLightPos = vec4(0.0);
         #endif
-        #if SHADING != 1 && !PIXEL_LIGHT
+        #if SHADING != 1
             vec3 l = -normalize(lightDir);
             float diffuse = max(dot(n, l), 0.0);
-            fragLight = vec4(ambientFor(n), diffuse);
-            fragSpecularFog = vec2(specularFor(n, l, normalize(viewPos - world.xyz), diffuse), fogFor(world.xyz));
+        #endif
+        #if SHADOWS > 0
+            // The light's projection is orthographic, so its space is linear in the world position and
+            // can be worked out per vertex, already mapped onto the map's 0..1 range.
+            fragShadowPos = (lightVP * world).xyz * 0.5 + 0.5;
+        #if !PIXEL_LIGHT
+            fragShadowPos.z -= shadowBias(diffuse);
+        #endif
+        #endif
+        #if SHADING != 1 && !PIXEL_LIGHT
+            float fog = fogFor(world.xyz);
+            float clear = 1.0 - fog;
+            float specular = specularFor(n, l, normalize(viewPos - world.xyz), diffuse);
+        #if TILES
+            fragShade = vec4(baseColor.rgb * ambientFor(n) * clear, fog);
+            fragSun = vec4(baseColor.rgb * lightColor * diffuse * clear, specular * clear);
         #else
-            fragLight = vec4(0.0);
-            fragSpecularFog = vec2(0.0);
+            fragShade = baseColor.rgb * ambientFor(n) * clear + fogColor() * fog;
+            fragSun = (baseColor.rgb * diffuse + specular) * lightColor * clear;
+        #endif
         #endif
             gl_Position = mvp * world;
         }
         """;
-
-    /// <summary>
-    /// The depth pre-pass: the lit vertex stage (so depths match the colour pass exactly) with a
-    /// fragment stage that writes nothing, so the colour pass shades each pixel once.
-    /// </summary>
-    public static (string Vertex, string Fragment) DepthPrepass()
-    {
-        const string defines = "#version 330\n#define SHADING 1\n#define SHADOWS 0\n#define TILES 0\n#define COMPARE_SAMPLER 0\n#define PIXEL_LIGHT 0\n";
-        return (defines + LitVertexBody, "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(0.0); }\n");
-    }
 
     /// <summary>The shadow pass needs positions only.</summary>
     public const string DepthVertex = """
@@ -126,14 +148,25 @@ internal static class Shaders
         """;
 
     private const string LitFragmentBody = """
+        #if TILES || PIXEL_LIGHT
         in vec3 fragWorldPos;
+        #endif
+        #if PIXEL_LIGHT
         in vec3 fragNormal;
-        in vec4 fragLightPos;
-        in vec4 fragLight;
-        in vec2 fragSpecularFog;
+        #endif
+        #if SHADOWS > 0
+        in vec3 fragShadowPos;
+        #endif
+        #if SHADING != 1 && !PIXEL_LIGHT
+        #if TILES
+        in vec4 fragShade;
+        in vec4 fragSun;
+        #else
+        in vec3 fragShade;
+        in vec3 fragSun;
+        #endif
+        #endif
 
-        uniform vec4 baseColor;
-        uniform vec3 lightColor;      // colour times intensity
         #if COMPARE_SAMPLER
         uniform sampler2DShadow shadowMap;
         #else
@@ -147,28 +180,33 @@ internal static class Shaders
 
         """ + Lighting + """
         #if SHADOWS > 0
-        // Lit share (0..1) of a depth in the map, with the map's texels blended by the sampler.
-        float lit(vec2 at, float depth)
+        // Lit share (0..1) of the point at the biased depth in the map, with the map's texels blended
+        // by the sampler. Outside the map the sampler reads its border, which is the far end: lit.
+        float shadowAt(vec3 p)
         {
-        #if COMPARE_SAMPLER
-            return texture(shadowMap, vec3(at, depth));
-        #else
-            return depth > texture(shadowMap, at).r ? 0.0 : 1.0;
-        #endif
-        }
-
-        float shadowAt(float slope)
-        {
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float depth = p.z - max(0.0025 * (1.0 - slope), 0.0006);
         #if SHADOWS == 1
             // At a texel's centre the sampler blends nothing in: a hard edge.
-            return lit((floor(p.xy / shadowTexel) + 0.5) * shadowTexel, depth);
-        #else
-            // Between texel centres the sampler blends the four around: a soft edge a texel wide.
-            return lit(p.xy, depth);
+            p.xy = (floor(p.xy / shadowTexel) + 0.5) * shadowTexel;
         #endif
+        #if COMPARE_SAMPLER
+            // Between texel centres the sampler blends the four around: a soft edge a texel wide.
+            return texture(shadowMap, p);
+        #else
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            return p.z > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+        #endif
+        }
+        #endif
+
+        #if TILES
+        // Tiles: a slight checker and darker grout lines, in world space so moving objects slide over them.
+        float tileAt(vec2 ground)
+        {
+            vec2 t = ground / tileSize;
+            vec2 f = abs(fract(t) - 0.5);
+            float line = smoothstep(0.47, 0.49, max(f.x, f.y));
+            float checker = mod(floor(t.x) + floor(t.y), 2.0);
+            return (1.0 - 0.06 * checker) * (1.0 - 0.22 * line);
         }
         #endif
 
@@ -176,8 +214,18 @@ internal static class Shaders
         {
         #if SHADING == 1
             finalColor = baseColor;
+        #elif !PIXEL_LIGHT
+        #if SHADOWS > 0
+            float shadow = mix(1.0, shadowAt(fragShadowPos), shadowStrength);
         #else
-        #if PIXEL_LIGHT
+            float shadow = 1.0;
+        #endif
+            vec3 rgb = fragShade.rgb + fragSun.rgb * shadow;
+        #if TILES
+            rgb = rgb * tileAt(fragWorldPos.xz) + lightColor * (fragSun.a * shadow) + fogColor() * fragShade.a;
+        #endif
+            finalColor = vec4(rgb, baseColor.a);
+        #else
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragWorldPos);
         #if SHADING == 2
@@ -185,31 +233,19 @@ internal static class Shaders
         #endif
             vec3 l = -normalize(lightDir);
             float diffuse = max(dot(n, l), 0.0);
-            vec3 ambient = ambientFor(n);
             float specular = specularFor(n, l, v, diffuse);
             float fog = fogFor(fragWorldPos);
-        #else
-            vec3 ambient = fragLight.rgb;
-            float diffuse = fragLight.a;
-            float specular = fragSpecularFog.x;
-            float fog = fragSpecularFog.y;
-        #endif
         #if SHADOWS > 0
-            float shadow = mix(1.0, shadowAt(diffuse), shadowStrength);
+            float shadow = mix(1.0, shadowAt(fragShadowPos - vec3(0.0, 0.0, shadowBias(diffuse))), shadowStrength);
         #else
             float shadow = 1.0;
         #endif
             specular *= shadow;
             vec3 albedo = baseColor.rgb;
         #if TILES
-            // Tiles: a slight checker and darker grout lines, in world space so moving objects slide over them.
-            vec2 t = fragWorldPos.xz / tileSize;
-            vec2 f = abs(fract(t) - 0.5);
-            float line = smoothstep(0.47, 0.49, max(f.x, f.y));
-            float checker = mod(floor(t.x) + floor(t.y), 2.0);
-            albedo *= (1.0 - 0.06 * checker) * (1.0 - 0.22 * line);
+            albedo *= tileAt(fragWorldPos.xz);
         #endif
-            vec3 rgb = albedo * (ambient + lightColor * diffuse * shadow) + lightColor * specular;
+            vec3 rgb = albedo * (ambientFor(n) + lightColor * diffuse * shadow) + lightColor * specular;
             float alpha = baseColor.a;
         #if SHADING == 2
             // Glass reflects more at grazing angles.
@@ -217,7 +253,7 @@ internal static class Shaders
             rgb = mix(rgb, ambientSky + vec3(0.25), fresnel * 0.6) + lightColor * specular;
             alpha = clamp(alpha + fresnel * 0.5 + specular, 0.0, 1.0);
         #endif
-            finalColor = vec4(mix(rgb, ambientSky * 1.25, fog), alpha);
+            finalColor = vec4(mix(rgb, fogColor(), fog), alpha);
         #endif
         }
         """;

@@ -1,3 +1,4 @@
+using RopeRescue.Desktop;
 using RopeRescue.Game.Autoplay;
 
 namespace RopeRescue;
@@ -29,4 +30,7 @@ public sealed record LaunchOptions
 
     /// <summary>Play this recording instead of live input.</summary>
     public string? Replay { get; init; }
+
+    /// <summary>Whether the window smooths edges with multisampling.</summary>
+    public Antialiasing Antialiasing { get; init; } = Antialiasing.Auto;
 }

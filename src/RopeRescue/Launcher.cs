@@ -2,6 +2,7 @@ using RopeRescue.Desktop;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Input;
 using RopeRescue.Engine.Platform;
+using RopeRescue.Engine.Rendering;
 using RopeRescue.Engine.Replay;
 using RopeRescue.Engine.Scenes;
 using RopeRescue.Game.Autoplay;
@@ -168,7 +169,11 @@ public static class Launcher
             // A replay shows the window the recording was made in, so its pointer lands where it did.
             Width = screen.X >= 1 ? (int)screen.X : new DesktopOptions().Width,
             Height = screen.Y >= 1 ? (int)screen.Y : new DesktopOptions().Height,
+            Antialiasing = options.Antialiasing,
         });
+        // The first scene sets the window's 60 fps target; a run that starts at a level or scene of its
+        // own, or replays one, skips it and would otherwise draw as fast as it can.
+        if (QualitySettings.TargetFrameRate <= 0) QualitySettings.TargetFrameRate = 60;
         if (replay is not null) return ReplayInWindow(host, replay, options);
 
         using var watch = Prepare(options, out var recording);

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using RopeRescue.Balance;
+using RopeRescue.Desktop;
 using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Scenes;
 using RopeRescue.Game.Autoplay;
@@ -28,10 +29,11 @@ public static class Program
         var mute = new Option<bool>("--mute") { Description = "Start with the sound off (M turns it on and off in the window)." };
         var reset = new Option<bool>("--reset-progress") { Description = "Forget stored progress, money and settings before starting." };
         var record = Flags.Text("--record", "Record the run (seed, content, stored progress, every tick's input) to this file.", "a recording file to write");
+        var antialias = Flags.OneOf("--antialias", "Smooth edges with 4x multisampling: auto (only where a GPU draws, not with software GL), on or off.", ["auto", "on", "off"]);
         var replayFile = Flags.Text("--replay", "Play a recording instead of live input, in the window or with --headless.", "a recording file");
 
         var root = new RootCommand("Rope Rescue: save the prisoners before the bots reach them.");
-        foreach (var o in new Option[] { level, scene, headless, autoplay, idle, skill, seconds, seed, dataDir, screenshot, at, reset, mute, record, replayFile }) root.Options.Add(o);
+        foreach (var o in new Option[] { level, scene, headless, autoplay, idle, skill, seconds, seed, dataDir, screenshot, at, reset, mute, record, replayFile, antialias }) root.Options.Add(o);
         root.Validators.Add(result =>
         {
             if (result.GetValue(headless) && result.GetValue(screenshot) is not null)
@@ -57,6 +59,7 @@ public static class Program
                 Mute = parse.GetValue(mute),
                 Record = parse.GetValue(record),
                 Replay = parse.GetValue(replayFile),
+                Antialiasing = parse.GetValue(antialias) switch { "on" => Antialiasing.On, "off" => Antialiasing.Off, _ => Antialiasing.Auto },
             };
             return options.Headless ? Launcher.RunHeadless(options) : Launcher.RunWindow(options);
         });

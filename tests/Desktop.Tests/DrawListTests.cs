@@ -58,6 +58,27 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void Batches_and_the_instances_in_each_are_drawn_nearest_first()
+    {
+        var red = new Material("Red", MaterialKind.Lit, Color.Red);
+        var blue = new Material("Blue", MaterialKind.Lit, Color.Blue);
+        // Added far to near, so the order of the renderers would draw every red cube behind first.
+        foreach (var z in new[] { 30f, 20f, 12f }) Add(PrimitiveType.Cube, red, new Vector3(0, 0, z));
+        Add(PrimitiveType.Cube, blue, new Vector3(0, 0, 15));
+        Add(PrimitiveType.Cube, blue, new Vector3(1, 0, 9));
+        _host.Step();
+
+        _list.Build(World.Current.GetSystem<RenderWorld>(), _camera.Transform.Position, shadows: null);
+        var drawn = new List<(string, float)>();
+        foreach (var i in _list.Order.ToArray())
+        {
+            var b = _list.Batches[i];
+            for (int k = 0; k < b.Instances.Count; k++) drawn.Add((b.Material.Name, -b.Instances.Items[k].M43)); // GL looks down -Z
+        }
+        Assert.Equal(new[] { ("Blue", 9f), ("Blue", 15f), ("Red", 12f), ("Red", 20f), ("Red", 30f) }, drawn);
+    }
+
+    [Fact]
     public void Shadow_casters_are_those_that_cast_and_reach_the_shadow_box_seen_or_not()
     {
         var grey = new Material("Grey", MaterialKind.Lit, Color.Gray);

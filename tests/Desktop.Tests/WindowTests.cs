@@ -66,4 +66,30 @@ public sealed class WindowTests
             }
         Assert.True(orange > white && white > 50, $"button pixels: {orange} orange, {white} white");
     }
+
+    [DisplayFact]
+    public void The_window_multisamples_by_default_only_where_a_gpu_draws()
+    {
+        using var host = new DesktopHost(new DesktopOptions { StopAfterFrames = 2, Sound = false });
+        SceneManager.LoadSceneNow("sandbox");
+        host.Run();
+        Assert.Equal(2, host.Frames);
+        Assert.NotEqual("", host.Renderer);
+        Assert.Equal(!DesktopHost.IsSoftwareRenderer(host.Renderer), host.Multisampled);
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("D3D12 (Microsoft Basic Render Driver)", true)]
+    [InlineData("Apple Software Renderer", true)]
+    [InlineData("", true)] // could not be asked
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49, 6.1.0-18-amd64)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("Apple M1", false)]
+    public void Software_gl_is_told_from_a_gpu_by_the_renderer_name(string renderer, bool software) =>
+        Assert.Equal(software, DesktopHost.IsSoftwareRenderer(renderer));
 }

@@ -39,6 +39,9 @@ public sealed class Scene
         if (!_roots.Contains(o)) _roots.Add(o);
     }
 
+    /// <summary>Makes room for <paramref name="count"/> more root objects.</summary>
+    internal void ReserveRoots(int count) => _roots.EnsureCapacity(_roots.Count + count);
+
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
     /// <summary>

@@ -89,6 +89,20 @@ public sealed class World
         _pendingStart.Add(b);
     }
 
+    // Behaviours that may wait for their Start at once: those of a few clones placed in one frame.
+    private const int PendingStartRoom = 64;
+
+    /// <summary>Makes room for <paramref name="count"/> more behaviours, so that registering them later grows no list.</summary>
+    internal void ReserveBehaviours(int count)
+    {
+        _pendingStart.EnsureCapacity(PendingStartRoom);
+        _pendingStartSwap.EnsureCapacity(PendingStartRoom);
+        _allBehaviours.EnsureCapacity(_allBehaviours.Count + count);
+        _updaters.EnsureCapacity(_updaters.Count + count);
+        _fixedUpdaters.EnsureCapacity(_fixedUpdaters.Count + count);
+        _lateUpdaters.EnsureCapacity(_lateUpdaters.Count + count);
+    }
+
     internal void QueueDestroy(EngineObject target) => _destroyQueue.Add(target);
 
     // ---- frame steps, called by EngineLoop in this order ----

@@ -41,6 +41,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         // Runs repeat exactly: Jitter's regular solver orders its work by object hashes, which change from run to run.
         _jitter.SolveMode = Jitter2.SolveMode.Deterministic;
         PresizeContactTables(_jitter);
+        PresizeStepBuffers(_jitter);
         _events = new ContactEvents(this);
         Settings = LoadContentSettings();
     }
@@ -85,6 +86,73 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// More of what Jitter's step grows as it goes, each made small or on first use: the bags of
+    /// contacts made and broken in a step and of shapes that moved, the lookup of each body's island,
+    /// the lists and queries of fast bodies swept for contacts (a rocket), and what each thread makes
+    /// the first time it walks the tree of shapes, splits an island or measures a deep contact (a test
+    /// runner makes worlds on more than one thread). A body thrown loose (a dropped bot, a fragment)
+    /// brings these into play at once; made here, on the thread that makes and steps the world, they
+    /// do not grow in play. Reached by name like the contact tables; what a later version no longer
+    /// has is left as it is.
+    /// </summary>
+    private static void PresizeStepBuffers(JWorld jitter)
+    {
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        GrowBag(typeof(JWorld).GetField("brokenArbiters", Private)?.GetValue(jitter), PreparedArbiters);
+        GrowBag(typeof(JWorld).GetField("deferredArbiters", Private)?.GetValue(jitter), PreparedArbiters);
+        GrowBag(typeof(Jitter2.Collision.DynamicTree).GetField("movedProxies", Private)?.GetValue(jitter.DynamicTree), PreparedArbiters);
+        Reserve(typeof(JWorld).GetField("handleToIsland", Private)?.GetValue(jitter), 2 * PreparedArbiters);
+        foreach (var name in (string[])["ccdBodies", "ccdBodySet", "ccdShapes", "ccdContacts", "ccdPairs"])
+            Reserve(typeof(JWorld).GetField(name, Private)?.GetValue(jitter), PreparedSweeps);
+        if (typeof(JWorld).GetField("ccdQueries", Private)?.GetValue(jitter) is System.Collections.IList queries
+            && typeof(JWorld).GetNestedType("CcdQuery", System.Reflection.BindingFlags.NonPublic) is { } queryType)
+        {
+            var hits = queryType.GetField("Hits");
+            for (int i = queries.Count; i < PreparedSweeps; i++)
+            {
+                var query = Activator.CreateInstance(queryType, jitter);
+                Reserve(hits?.GetValue(query), PreparedSweeps);
+                queries.Add(query);
+            }
+        }
+
+        const System.Reflection.BindingFlags Static = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic;
+        var islandHelper = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        foreach (var name in (string[])["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"])
+        {
+            if (islandHelper?.GetField(name, Static) is not { } field) continue;
+            var made = field.GetValue(null) ?? Activator.CreateInstance(field.FieldType);
+            Reserve(made, PreparedIslands);
+            field.SetValue(null, made);
+        }
+        if (typeof(Jitter2.Collision.DynamicTree).GetField("_stack", Static) is { } walk)
+        {
+            var stack = walk.GetValue(null) as Stack<int> ?? new Stack<int>(PreparedIslands);
+            stack.EnsureCapacity(PreparedIslands);
+            walk.SetValue(null, stack);
+        }
+        // Two boxes that overlap deeply make the solver run its expanding search, which sets up its buffers.
+        var a = new BoxShape(1f);
+        var b = new BoxShape(1f);
+        Jitter2.Collision.NarrowPhase.MprEpa(a, b, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.1f, 0f, 0f),
+            out _, out _, out _, out _);
+
+        static void Reserve(object? collection, int capacity) =>
+            collection?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(collection, [capacity]);
+
+        static void GrowBag(object? bag, int capacity)
+        {
+            if (bag?.GetType().GetField("array", Private) is not { } field || field.GetValue(bag) is not Array array || array.Length >= capacity) return;
+            var grown = Array.CreateInstance(array.GetType().GetElementType()!, capacity);
+            Array.Copy(array, grown, array.Length);
+            field.SetValue(bag, grown);
+        }
+    }
+
+    /// <summary>Fast bodies swept in one step that the sweep's lists hold before they have to grow.</summary>
+    private const int PreparedSweeps = 16;
 
     /// <summary>Contact records and islands made when the world is.</summary>
     private const int PreparedArbiters = 512, PreparedIslands = 256;
@@ -192,6 +260,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         c.Index = _colliders.Count;
         _colliders.Add(c);
         Attach(c, NearestBody(c));
+        // Which behaviour types listen for contacts is worked out once per type, by reflection; asked
+        // here, as the scene's colliders join the world, it is known before the first contact in play.
+        ContactInterest.Of(c.SceneObject);
+        if (c.Body is { } body) ContactInterest.Of(body.SceneObject);
     }
 
     internal void RemoveCollider(Collider c)

@@ -37,7 +37,7 @@ public sealed class ClickTutoralUi : InjectedMono
 
     [In] private WaitSystem _waitSystem = null!;
 
-    [RuntimeState] private RoutineHandle? _delayRoutine;
+    [RuntimeState] private WaitRoutineHandle _delayRoutine;
 
     public override void OnSyncStart()
     {
@@ -68,7 +68,7 @@ public sealed class ClickTutoralUi : InjectedMono
     private void StartAnimation()
     {
         _view.SceneObject.SetActive(true);
-        if (_delayRoutine is not null) _waitSystem.CancelWait(_delayRoutine);
+        _waitSystem.CancelWait(_delayRoutine);
         _delayRoutine = _waitSystem.WaitRoutine(HandDelay, ShowHand);
     }
 

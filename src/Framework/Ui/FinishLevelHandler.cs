@@ -39,6 +39,16 @@ public sealed class FinishLevelHandler : InjectedMono
     private float _delayOnLose = 2f;
 
     [RuntimeState] private bool _wasCalled;
+    [RuntimeState] private FinishSignal _finish;
+    private readonly Action _showWin;
+    private readonly Action _showLoss;
+
+    // Made with the component, so that the finish hands the wait system no new callback.
+    public FinishLevelHandler()
+    {
+        _showWin = ShowWin;
+        _showLoss = ShowLoss;
+    }
 
     public override void OnSyncStart() => _signalBus.Sub<FinishSignal>(OnFinishLevel);
 
@@ -51,24 +61,23 @@ public sealed class FinishLevelHandler : InjectedMono
             return;
         }
         _wasCalled = true;
-        if (obj.IsWin)
-        {
-            _wait.WaitRoutine(_delayOnWin, () =>
-            {
-                _money.Add(obj.AmountOfPoints);
-                _success.Show(obj.ShowPoints, obj.AmountOfPoints);
-                SoundLayer.Play(GameSound.Win);
-            });
-        }
-        else
-        {
-            _wait.WaitRoutine(_delayOnLose, () =>
-            {
-                _analytics.LevelFail(_progression.CurrentScene);
-                _fail.Show(false, obj.AmountOfPoints);
-                SoundLayer.Play(GameSound.Lose);
-            });
-        }
+        _finish = obj;
+        if (obj.IsWin) _wait.WaitRoutine(_delayOnWin, _showWin);
+        else _wait.WaitRoutine(_delayOnLose, _showLoss);
+    }
+
+    private void ShowWin()
+    {
+        _money.Add(_finish.AmountOfPoints);
+        _success.Show(_finish.ShowPoints, _finish.AmountOfPoints);
+        SoundLayer.Play(GameSound.Win);
+    }
+
+    private void ShowLoss()
+    {
+        _analytics.LevelFail(_progression.CurrentScene);
+        _fail.Show(false, _finish.AmountOfPoints);
+        SoundLayer.Play(GameSound.Lose);
     }
 
     /// <summary>The level counts as finished; the next level (a random one after the last) loads.</summary>

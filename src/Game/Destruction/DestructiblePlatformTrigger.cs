@@ -1,4 +1,3 @@
-using System.Collections;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Navigation;
 using RopeRescue.Engine.Physics;
@@ -21,14 +20,15 @@ public sealed class DestructiblePlatformTrigger : InjectedMono
         var target = other.SceneObject;
         target.GetComponent<Prisoner>()?.Die();
         if (target.GetComponent<NavMeshAgent>() is { } agent) agent.Enabled = false;
-        if (target.GetComponent<Rigidbody>() is { } body) StartRoutine(Fall(body));
+        if (target.GetComponent<Rigidbody>() is { } body) Fall(body);
     }
 
-    private IEnumerator Fall(Rigidbody body)
+    // All of the fall happens at once; run as a routine that then waits a frame and ends, it would
+    // do the same and cost a new routine for every body that drops.
+    private static void Fall(Rigidbody body)
     {
         body.UseGravity = true;
         body.IsKinematic = false;
         body.AddForce(body.Transform.Forward * ThrowAcceleration, ForceMode.Acceleration);
-        yield return null;
     }
 }

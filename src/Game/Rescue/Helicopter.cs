@@ -24,6 +24,11 @@ public sealed class Helicopter : SingleMono
     /// <summary>Degrees added to the main rotor's angle per frame (the back rotor turns at half that).</summary>
     private float _rotorSpeedRotate;
 
+    private readonly Action _speedOff;
+
+    // Made with the component, so that the finish hands the wait system no new callback.
+    public Helicopter() => _speedOff = SpeedOff;
+
     public override void OnSyncStart() => _signalBus.Sub<FinishLevelHandler.FinishSignal>(_ => FlyAway());
 
     protected override void Update()
@@ -45,6 +50,8 @@ public sealed class Helicopter : SingleMono
             return;
         }
         Transform.RotateTo(_flyPosition.Rotation, _finishFlyDuration);
-        _wait.WaitRoutine(MoveDelay, () => Transform.MoveTo(_flyPosition.Position, _finishFlyDuration).SetEase(Ease.InCubic));
+        _wait.WaitRoutine(MoveDelay, _speedOff);
     }
+
+    private void SpeedOff() => Transform.MoveTo(_flyPosition.Position, _finishFlyDuration).SetEase(Ease.InCubic);
 }

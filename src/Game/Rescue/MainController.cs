@@ -13,8 +13,13 @@ namespace RopeRescue.Game.Rescue;
 /// </summary>
 public sealed class MainController : InjectedMono
 {
+    /// <summary>Die texts made with the level, more than a level's kills, so that a kill clones nothing.</summary>
+    public const int DieTextStock = 128;
+
     /// <summary>The floating text cloned where a bot died.</summary>
     private SceneObject? _botDieText;
+
+    [RuntimeState] private CloneStock? _dieTexts;
 
     [RuntimeState] private readonly List<Prisoner> _players = new();
     [RuntimeState] private SavePosition? _savePosition;
@@ -29,6 +34,7 @@ public sealed class MainController : InjectedMono
     public override void OnSyncStart()
     {
         _signalBus.Sub<InstantiateDieText>(InstantiateDieText);
+        if (_botDieText is not null) _dieTexts = new CloneStock(_botDieText, DieTextStock);
         _signalBus.Sub<RemovePrisoner>(RemovePrisonerFromList);
         var scene = World.Current.ActiveScene;
         _savePosition = scene.FindObjectOfType<SavePosition>();
@@ -50,7 +56,7 @@ public sealed class MainController : InjectedMono
     /// <summary>Counts a saved or dead prisoner once and finishes the level when the last one is gone.</summary>
     public void RemovePrisonerFromList(RemovePrisoner signal)
     {
-        if (!_players.Remove(signal._prisoner)) return;
+        if (!RemovePlayer(signal._prisoner)) return;
         if (!signal._isDead) _savedPlayersCount += 1f;
         if (_players.Count > 0) return;
         _signalBus.Fire(new FinishLevelHandler.FinishSignal
@@ -61,11 +67,25 @@ public sealed class MainController : InjectedMono
         });
     }
 
+    // By reference: the list's own removal would make the prisoner type's default comparer at the first
+    // rescue of a process, in the middle of play.
+    private bool RemovePlayer(Prisoner prisoner)
+    {
+        for (int i = 0; i < _players.Count; i++)
+            if (ReferenceEquals(_players[i], prisoner))
+            {
+                _players.RemoveAt(i);
+                return true;
+            }
+        return false;
+    }
+
     /// <summary>Clones the die text one unit above where the bot died.</summary>
     public void InstantiateDieText(InstantiateDieText signal)
     {
         if (_botDieText is null) return;
-        var text = Instantiate(_botDieText, signal.Position, _botDieText.Transform.Rotation);
+        _dieTexts ??= new CloneStock(_botDieText, 0);
+        var text = _dieTexts.Place(signal.Position, _botDieText.Transform.Rotation);
         text.Transform.Position = signal.Position + new Vector3(0, 1, 0);
     }
 

@@ -18,11 +18,15 @@ public sealed class Bazooka : WeaponBlueprint
     /// <summary>Seconds from the launch command until the default gun is called back.</summary>
     public const float ShowDefaultAfter = 1f;
 
+    /// <summary>Rockets made with the level, more than a level's shots, so that a launch clones nothing.</summary>
+    public const int RocketStock = 24;
+
     private SceneObject _rocketTemplate = null!;
     [In] private WaitSystem _wait = null!;
 
     [RuntimeState] private Transform? _pose;
     [RuntimeState] private Vector3 _target;
+    [RuntimeState] private CloneStock? _rockets;
     private readonly Action _onRaised;
     private readonly Action _onWaitOver;
     private readonly Action _onTurned;
@@ -35,7 +39,11 @@ public sealed class Bazooka : WeaponBlueprint
         _onTurned = OnTurned;
     }
 
-    public override void OnSyncStart() => _signalBus.Sub<OnShowWeapon>(OnShowWeapon);
+    public override void OnSyncStart()
+    {
+        _signalBus.Sub<OnShowWeapon>(OnShowWeapon);
+        if (_rocketTemplate is not null) _rockets = new CloneStock(_rocketTemplate, RocketStock);
+    }
 
     protected override void OnFixedStep() { }
 
@@ -74,7 +82,7 @@ public sealed class Bazooka : WeaponBlueprint
 
     private void OnTurned()
     {
-        Instantiate(_rocketTemplate, _shootPosition.Position, _shootPosition.Rotation);
+        (_rockets ??= new CloneStock(_rocketTemplate, 0)).Place(_shootPosition.Position, _shootPosition.Rotation);
         SoundLayer.Play(GameSound.RocketLaunch, 0.8f);
         if (!_particle.IsAlive()) return;
         _particle!.Play();

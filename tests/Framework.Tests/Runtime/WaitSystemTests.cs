@@ -81,6 +81,43 @@ public sealed class WaitSystemTests
     }
 
     [Fact]
+    public void A_handle_kept_past_its_wait_cancels_nothing_that_came_after()
+    {
+        var first = _wait.WaitRoutine(0.1f, Note("first"));
+        var dropped = _wait.WaitRoutine(0.1f, Note("dropped"));
+        _wait.CancelWait(dropped);
+        Assert.Equal((true, false), (first.IsPending, dropped.IsPending));
+        _host.Step(2);
+        Assert.False(first.IsPending);
+
+        // The spares just used are the first taken again.
+        var later = new List<WaitRoutineHandle>();
+        for (int i = 0; i < 70; i++) later.Add(_wait.WaitRoutine(0.1f, Note("later " + i)));
+        _wait.CancelWait(first);
+        _wait.CancelWait(dropped);
+        _wait.CancelWait(default);
+        _host.Step(2);
+
+        Assert.Equal(71, _calls.Count);
+        Assert.Equal("first@1", _calls[0]);
+        Assert.Equal(0, _wait.PendingCount);
+    }
+
+    [Fact]
+    public void Waits_started_once_the_spares_have_been_used_allocate_nothing()
+    {
+        var callBack = Note("call");
+        for (int i = 0; i < 3; i++) _wait.WaitRoutine(0.1f, callBack);
+        _host.Step(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var a = _wait.WaitRoutine(0.1f, callBack);
+        _wait.WaitFrameRoutine(callBack);
+        _wait.CancelWait(a);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_paused_time_scale_pauses_the_wait()
     {
         _wait.WaitRoutine(0.2f, Note("late"));
@@ -107,6 +144,23 @@ public sealed class WaitSystemTests
         next.SceneObject.SetActive(false);
         _host.Step(3);
         Assert.Empty(_calls);
+    }
+
+    [Fact]
+    public void A_cloned_wait_system_keeps_its_waits_apart_from_the_original()
+    {
+        var clone = EngineObject.Instantiate(_wait);
+        var cancelled = clone.WaitRoutine(0.1f, Note("cancelled on the clone"));
+        clone.WaitRoutine(0.1f, Note("hidden with the clone"));
+        _wait.WaitRoutine(0.1f, Note("original"));
+        Assert.Equal((2, 1), (clone.PendingCount, _wait.PendingCount));
+
+        clone.CancelWait(cancelled);
+        _wait.CancelWait(cancelled); // not the original's to cancel
+        Assert.Equal((1, 1), (clone.PendingCount, _wait.PendingCount));
+        clone.SceneObject.SetActive(false);
+        _host.Step(3);
+        Assert.Equal(new[] { "original@1" }, _calls);
     }
 
     [Fact]

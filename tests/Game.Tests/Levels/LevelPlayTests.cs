@@ -175,13 +175,13 @@ public sealed class LevelPlayTests
     ///   the level: its objects start, its start screen shows, its pools fill, and its physics world
     ///   makes contact records as the scene settles (in its second and third second too).
     /// - Moments allocate in their own frame or the next few: the first life of a bot the level's pool
-    ///   could not supply (made at load, it wakes when a spawner places it), a kill (its floating text is a new
-    ///   object that stays), the result screen showing.
+    ///   could not supply (made at load, it wakes when a spawner places it), the result screen showing
+    ///   (it saves the money won, or writes the loss to the analytics log).
     /// - Bursts send debris, a rocket, a body or a wait into play, which lands or runs out within a
     ///   second and a half: the start of the level (every part of it starts its routines), a break,
-    ///   a collapsed platform, a rocket, a blast, a bazooka shot (its wait hands back a handle the
-    ///   caller may keep, so each is new), a prisoner lost (its ragdoll's bodies join the physics
-    ///   world), the finish.
+    ///   a collapsed platform, a rocket, a blast (each puts new bodies into the physics world, or
+    ///   wakes a fragment whose body the world makes anew), a prisoner lost (its ragdoll's bodies join
+    ///   the physics world).
     /// - A bot dropped by a collapsed platform is a loose body until the collector under the level takes
     ///   it, and a fragment of a broken wall while it flies or tumbles: each new contact of theirs
     ///   may need a contact record the physics world has not made yet.
@@ -217,10 +217,7 @@ public sealed class LevelPlayTests
             var bus = MonoDI.Instance?.SignalBus;
             if (bus is null || ReferenceEquals(bus, _bus)) return;
             _bus = bus;
-            bus.Sub<RopeRescue.Framework.Signal.InstantiateDieText>(_ => _moments++);
-            bus.Sub<RopeRescue.Framework.Ui.FinishLevelHandler.FinishSignal>(_ => _bursts++);
             bus.Sub<RopeRescue.Framework.Signal.TriggerGlassBreakParticle>(_ => _bursts++);
-            bus.Sub<RopeRescue.Framework.Signal.OnShowWeapon>(_ => _bursts++);
             bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => { _bursts++; _starting = false; });
             bus.Sub<RemovePrisoner>(r => { if (r._isDead) _bursts++; });
         }

@@ -124,6 +124,33 @@ public sealed class MainControllerTests
     }
 
     [Fact]
+    public void A_level_shows_each_kill_with_a_fresh_die_text_from_its_stock_and_the_kill_allocates_nothing()
+    {
+        using var run = new RopeRescue.Game.Tests.Levels.LevelRun(1);
+        var bus = RopeRescue.Framework.Di.MonoDI.Instance!.SignalBus!;
+        var texts = () => run.Scene.FindObjectsOfType<RopeRescue.Game.Destruction.BotDieText>(includeInactive: true);
+        Assert.Empty(texts());
+
+        bus.Fire(new InstantiateDieText(new Vector3(1, 0, 20)));
+        run.Host.RunSeconds(2.5f);
+        var first = Assert.Single(texts());
+        Assert.False(first.Enabled);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bus.Fire(new InstantiateDieText(new Vector3(-3, 0, 25)));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        run.Host.RunSeconds(0.1f);
+
+        var second = Assert.Single(texts(), t => !ReferenceEquals(t, first));
+        Assert.True(second.Enabled);
+        Assert.Equal(new Vector3(-3, 1, 25), second.Transform.Position);
+        Assert.True(second.Transform.LocalScale.X is > 0f and < 1f, $"scale {second.Transform.LocalScale}");
+        Assert.True(second.GetComponent<RopeRescue.Engine.Effects.TextMesh3D>()!.Color.A is > 0f and < 0.5f);
+        // The finished text stays where it was, shrunk away.
+        Assert.Equal((new Vector3(1, 1, 20), Vector3.Zero), (first.Transform.Position, first.Transform.LocalScale));
+    }
+
+    [Fact]
     public void Pause_is_passed_to_the_ad_mediation_layer()
     {
         World.Current.SendApplicationPause(true);
