@@ -1,6 +1,7 @@
-using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Jitter2.Unmanaged;
@@ -22,11 +23,8 @@ internal static class JitterBodyReuse
 {
     private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
 
-    private static readonly Func<JWorld, JHandle<RigidBodyData>>? Allocate = BuildAllocate();
-    private static readonly Action<JWorld, JBody>? Enlist = BuildEnlist();
-
     /// <summary>Whether this version of Jitter has every member the return of a body needs.</summary>
-    public static bool Available => Allocate is not null && Enlist is not null;
+    public static bool Available { get; } = HasMembers();
 
     /// <summary>
     /// Brings <paramref name="body"/>, removed from <paramref name="world"/> earlier, back as a new body
@@ -34,7 +32,7 @@ internal static class JitterBodyReuse
     /// </summary>
     public static void Revive(JWorld world, JBody body)
     {
-        Handle(body) = Allocate!(world);
+        Handle(body) = RigidBodyMemory(world).Allocate(active: true, clear: true);
         Restitution(body) = 0f;
         Friction(body) = 0.2f;
         IslandOf(body) = null;
@@ -60,10 +58,12 @@ internal static class JitterBodyReuse
         SetDefaultMassInertia(body);
         BodyNumber(body) = JWorld.RequestId();
         body.Data.IsActive = true;
-        Enlist!(world, body);
+        BodiesOf(world).Add(body, active: true);
+        BodyAdded(null, IslandsOf(world), IslandPool(world), body);
+        AddToActiveList(world, IslandOf(body)!);
     }
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalIsland")] private static extern ref Jitter2.Collision.Island? IslandOf(JBody b);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalIsland")] private static extern ref Island? IslandOf(JBody b);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")] private static extern ref List<Jitter2.Collision.Shapes.RigidBodyShape> Shapes(JBody b);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")] private static extern ref List<JBody> Connections(JBody b);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")] private static extern ref HashSet<Arbiter> Contacts(JBody b);
@@ -86,36 +86,30 @@ internal static class JitterBodyReuse
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(JBody.RigidBodyId))] private static extern ref ulong BodyNumber(JBody b);
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SetDefaultMassInertia")] private static extern void SetDefaultMassInertia(JBody b);
 
-    // world.memRigidBodies.Allocate(active: true, clear: true), as the world does for a new body.
-    private static Func<JWorld, JHandle<RigidBodyData>>? BuildAllocate()
+    // The world's own steps for a new body, called directly: a delegate built from an expression tree
+    // is interpreted when the runtime generates no code, as the game runs, and allocates at every call.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "memRigidBodies")] private static extern ref PartitionedBuffer<RigidBodyData> RigidBodyMemory(JWorld w);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "bodies")] private static extern ref PartitionedSet<JBody> BodiesOf(JWorld w);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islands")] private static extern ref PartitionedSet<Island> IslandsOf(JWorld w);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")] private static extern ref Stack<Island> IslandPool(JWorld w);
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "AddToActiveList")] private static extern void AddToActiveList(JWorld w, Island island);
+    [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "BodyAdded")]
+    private static extern void BodyAdded([UnsafeAccessorType("Jitter2.Collision.IslandHelper, Jitter2")] object? helper, PartitionedSet<Island> islands, Stack<Island> pool, JBody body);
+
+    // The accessors above fail at their first call when a member is missing; a missing member is
+    // found here, once, so that bodies are made anew instead.
+    private static bool HasMembers()
     {
-        var memory = typeof(JWorld).GetField("memRigidBodies", Private);
-        var allocate = memory?.FieldType.GetMethod("Allocate", [typeof(bool), typeof(bool)]);
-        if (memory is null || allocate is null || allocate.ReturnType != typeof(JHandle<RigidBodyData>)) return null;
-        var w = Expression.Parameter(typeof(JWorld), "world");
-        var call = Expression.Call(Expression.Field(w, memory), allocate, Expression.Constant(true), Expression.Constant(true));
-        return Expression.Lambda<Func<JWorld, JHandle<RigidBodyData>>>(call, w).Compile();
+        var helper = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        return Field(typeof(JWorld), "memRigidBodies", typeof(PartitionedBuffer<RigidBodyData>))
+            && Field(typeof(JWorld), "bodies", typeof(PartitionedSet<JBody>))
+            && Field(typeof(JWorld), "islands", typeof(PartitionedSet<Island>))
+            && Field(typeof(JWorld), "islandPool", typeof(Stack<Island>))
+            && typeof(JWorld).GetMethod("AddToActiveList", Private, [typeof(Island)]) is not null
+            && helper?.GetMethod("BodyAdded", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic,
+                [typeof(PartitionedSet<Island>), typeof(Stack<Island>), typeof(JBody)]) is not null
+            && typeof(JBody).GetField("InternalIsland", Private | BindingFlags.Public) is not null;
     }
 
-    // world.bodies.Add(body, active: true); IslandHelper.BodyAdded(world.islands, world.islandPool, body);
-    // world.AddToActiveList(body.InternalIsland).
-    private static Action<JWorld, JBody>? BuildEnlist()
-    {
-        var bodies = typeof(JWorld).GetField("bodies", Private);
-        var islands = typeof(JWorld).GetField("islands", Private);
-        var pool = typeof(JWorld).GetField("islandPool", Private);
-        var add = bodies?.FieldType.GetMethod("Add", [typeof(JBody), typeof(bool)]);
-        var helper = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper");
-        var bodyAdded = islands is null || pool is null ? null : helper?.GetMethod("BodyAdded", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, [islands.FieldType, pool.FieldType, typeof(JBody)]);
-        var toActive = typeof(JWorld).GetMethod("AddToActiveList", Private, [typeof(Jitter2.Collision.Island)]);
-        var island = typeof(JBody).GetField("InternalIsland", Private | BindingFlags.Public);
-        if (bodies is null || add is null || bodyAdded is null || toActive is null || island is null) return null;
-        var w = Expression.Parameter(typeof(JWorld), "world");
-        var b = Expression.Parameter(typeof(JBody), "body");
-        var body = Expression.Block(
-            Expression.Call(Expression.Field(w, bodies), add, b, Expression.Constant(true)),
-            Expression.Call(bodyAdded, Expression.Field(w, islands!), Expression.Field(w, pool!), b),
-            Expression.Call(w, toActive, Expression.Field(b, island)));
-        return Expression.Lambda<Action<JWorld, JBody>>(body, w, b).Compile();
-    }
+    private static bool Field(Type owner, string name, Type type) => owner.GetField(name, Private)?.FieldType == type;
 }
