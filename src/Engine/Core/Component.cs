@@ -23,4 +23,10 @@ public abstract class Component : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    /// <summary>
+    /// Called once on a clone made ahead of its use and kept out of the scene (a <see cref="CloneStock"/>'s):
+    /// makes now, at load, what the clone's first wake in play would otherwise make.
+    /// </summary>
+    internal virtual void Stocked() { }
 }

@@ -124,6 +124,8 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void OnEnable() => Register();
 
+    internal override void Stocked() => EnsureStorage();
+
     private void Register()
     {
         if (IsAttached && !IsDestroyed && IsActiveAndEnabled) World.Current.GetSystem<ParticleSimulation>().Add(this);

@@ -346,6 +346,38 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     /// <summary>
+    /// Gives <paramref name="rb"/>, on an object kept out of the scene for later, the Jitter body and the
+    /// shapes of its colliders now, out of the world: when it joins, they are taken again as a body and
+    /// shapes that were in the world before are, and its joining allocates nothing.
+    /// </summary>
+    internal void Park(Rigidbody rb)
+    {
+        if (!JitterBodyReuse.Available || rb.Body is not null) return;
+        var b = Prepared(_jitter.CreateRigidBody());
+        _jitter.Remove(b);
+        rb.Removed = b;
+        _scratch.Clear();
+        rb.SceneObject.GetComponentsInChildren(_scratch, includeInactive: true);
+        foreach (var c in _scratch)
+        {
+            if (c.Spare is not null || !ReferenceEquals(StockBody(c), rb)) continue;
+            var scale = c.Transform.LossyScale;
+            RelativePose(c, rb, c.AxisRotation, out var offset, out var rotation);
+            c.Spare = Placed(c, c.CreatePrimitive(scale), offset, rotation);
+            c.SpareSource = c.CurrentSource(scale);
+        }
+        _scratch.Clear();
+    }
+
+    // The nearest body on the collider's object or an ancestor, in or out of the world.
+    private static Rigidbody? StockBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Rigidbody>() is { } rb) return rb;
+        return null;
+    }
+
+    /// <summary>
     /// The Jitter body <paramref name="rb"/> had before it left this world, back in it as a new body; null
     /// when it has none. A pooled object (a bot spawned again, a ragdoll) so comes back allocating nothing.
     /// </summary>

@@ -21,7 +21,9 @@ public abstract class Explosible : Behaviour
     [RuntimeState] protected Rigidbody? _rigidbody;
 
     [RuntimeState] private bool _exploded;
-    [RuntimeState] private Collider[]? _hits;
+    // Made with the explosive (a rocket of the bazooka's stock at load), not when it goes off. Its own, not
+    // shared: a blast can set off another explosive while its hits are still being gone through.
+    [RuntimeState] private readonly Collider[] _hits = new Collider[128];
 
     /// <summary>True once it has exploded.</summary>
     public bool HasExploded => _exploded;
@@ -35,7 +37,6 @@ public abstract class Explosible : Behaviour
         if (_exploded) return;
         _exploded = true;
         var centre = Transform.Position;
-        _hits ??= new Collider[128];
         int count = PhysicsQuery.OverlapSphereNonAlloc(centre, _explosionRadius, _hits, LayerMask.AllLayers);
 
         if (_particle.IsAlive())
