@@ -63,6 +63,9 @@ internal static class JitterBodyReuse
         AddToActiveList(world, IslandOf(body)!);
     }
 
+    /// <summary>Makes room in <paramref name="body"/>'s list of shapes for <paramref name="count"/>, which a new body has none of.</summary>
+    public static void ReserveShapes(JBody body, int count) => Shapes(body).EnsureCapacity(count);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalIsland")] private static extern ref Island? IslandOf(JBody b);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")] private static extern ref List<Jitter2.Collision.Shapes.RigidBodyShape> Shapes(JBody b);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")] private static extern ref List<JBody> Connections(JBody b);

@@ -358,6 +358,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         rb.Removed = b;
         _scratch.Clear();
         rb.SceneObject.GetComponentsInChildren(_scratch, includeInactive: true);
+        int shapes = 0;
         foreach (var c in _scratch)
         {
             if (c.Spare is not null || !ReferenceEquals(StockBody(c), rb)) continue;
@@ -365,8 +366,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             RelativePose(c, rb, c.AxisRotation, out var offset, out var rotation);
             c.Spare = Placed(c, c.CreatePrimitive(scale), offset, rotation);
             c.SpareSource = c.CurrentSource(scale);
+            shapes++;
         }
         _scratch.Clear();
+        JitterBodyReuse.ReserveShapes(b, shapes);
+        rb.Colliders.EnsureCapacity(shapes);
     }
 
     // The nearest body on the collider's object or an ancestor, in or out of the world.

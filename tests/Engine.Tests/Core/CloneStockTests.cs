@@ -1,5 +1,7 @@
 using System.Numerics;
 using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Effects;
+using RopeRescue.Engine.Physics;
 
 namespace RopeRescue.Engine.Tests.Core;
 
@@ -83,5 +85,47 @@ public sealed class CloneStockTests
         stock.Place(Vector3.One, Quaternion.Identity);
         stock.Place(Vector3.UnitX, Quaternion.Identity);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    // A rocket's make-up: a body with a turned capsule, an effect that plays on waking and one that waits.
+    private static SceneObject BodyTemplate()
+    {
+        var template = SceneObject.CreateTemplate("Shell");
+        template.AddComponent<Rigidbody>().UseGravity = false;
+        template.AddComponent<CapsuleCollider>().Direction = 2;
+        foreach (var (name, onWake) in new[] { ("Flame", true), ("Blast", false) })
+        {
+            var effect = SceneObject.CreateTemplate(name);
+            effect.Transform.SetParent(template.Transform, worldPositionStays: false);
+            var particles = effect.AddComponent<ParticleSystem>();
+            particles.PlayOnAwake = onWake;
+            particles.MaxParticles = 60;
+            particles.EmissionRate = 90f;
+        }
+        return template;
+    }
+
+    [Fact]
+    public void Placing_a_stocked_clone_with_a_body_colliders_and_particles_allocates_nothing_and_it_flies_and_emits()
+    {
+        var host = new HeadlessHost();
+        var stock = new CloneStock(BodyTemplate(), 3);
+        // The first two also run code for the first time and give the world's lists their first room.
+        for (int i = 0; i < 2; i++)
+        {
+            stock.Place(new Vector3(0, 0, -50 + 10 * i), Quaternion.Identity);
+            host.Step(2);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var placed = stock.Place(Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        placed.GetComponent<Rigidbody>()!.AddForce(Vector3.UnitZ * 10f, ForceMode.VelocityChange);
+        host.Step(2);
+
+        Assert.InRange(placed.Transform.Position.Z, 0.1f, 1f);
+        Assert.True(placed.Transform.GetChild(0).SceneObject.GetComponent<ParticleSystem>()!.ParticleCount > 0);
+        Assert.Equal(3, PhysicsWorld.Current.BodyCount);
     }
 }
