@@ -139,6 +139,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         Jitter2.Collision.NarrowPhase.MprEpa(a, b, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.1f, 0f, 0f),
             out _, out _, out _, out _);
 
+        MakeLambdas();
+
         static void Reserve(object? collection, int capacity) =>
             collection?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(collection, [capacity]);
 
@@ -148,6 +150,33 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             var grown = Array.CreateInstance(array.GetType().GetElementType()!, capacity);
             Array.Copy(array, grown, array.Length);
             field.SetValue(bag, grown);
+        }
+    }
+
+    /// <summary>
+    /// The world's lambdas that capture nothing (the sort of a fast body's shapes, the sorts for
+    /// islands) are made at their first use and kept, as the compiler does it: a process's first
+    /// rocket would make one in the middle of play. Made here the same way, from the method each
+    /// stands for; a field without its method in a later version is left for Jitter to fill.
+    /// </summary>
+    private static void MakeLambdas()
+    {
+        const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        if (typeof(JWorld).GetNestedType("<>c", System.Reflection.BindingFlags.NonPublic) is not { } lambdas
+            || lambdas.GetField("<>9", All)?.GetValue(null) is not { } target) return;
+        foreach (var field in lambdas.GetFields(All))
+        {
+            const string Cached = "<>9__";
+            if (!field.IsStatic || !field.Name.StartsWith(Cached, StringComparison.Ordinal) || field.GetValue(null) is not null
+                || !typeof(Delegate).IsAssignableFrom(field.FieldType)) continue;
+            string suffix = ">b__" + field.Name[Cached.Length..];
+            foreach (var method in lambdas.GetMethods(All))
+            {
+                if (method.IsStatic || !method.Name.EndsWith(suffix, StringComparison.Ordinal)) continue;
+                if (Delegate.CreateDelegate(field.FieldType, target, method, throwOnBindFailure: false) is { } made) field.SetValue(null, made);
+                break;
+            }
         }
     }
 
@@ -366,9 +395,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             RelativePose(c, rb, c.AxisRotation, out var offset, out var rotation);
             c.Spare = Placed(c, c.CreatePrimitive(scale), offset, rotation);
             c.SpareSource = c.CurrentSource(scale);
+            ContactInterest.Of(c.SceneObject);
             shapes++;
         }
         _scratch.Clear();
+        // Worked out now, as for the scene's colliders joining the world: the first of its kind in a process
+        // would otherwise look its listeners up in play.
+        ContactInterest.Of(rb.SceneObject);
         JitterBodyReuse.ReserveShapes(b, shapes);
         rb.Colliders.EnsureCapacity(shapes);
     }

@@ -177,11 +177,11 @@ public sealed class LevelPlayTests
     /// - Moments allocate in their own frame or the next few: the first life of a bot the level's pool
     ///   could not supply (made at load, it wakes when a spawner places it), the result screen showing
     ///   (it saves the money won, or writes the loss to the analytics log).
-    /// - Bursts send debris, a rocket, a body or a wait into play, which lands or runs out within a
-    ///   second and a half: the start of the level (every part of it starts its routines), a break,
-    ///   a collapsed platform, a rocket, a blast (each puts new bodies into the physics world, or
-    ///   wakes a fragment whose body the world makes anew), a prisoner lost (its ragdoll's bodies join
-    ///   the physics world).
+    /// - Bursts send debris, a body or a wait into play, which lands or runs out within a second and a
+    ///   half: the start of the level (every part of it starts its routines), a break, a collapsed
+    ///   platform, a blast (each puts new bodies into the physics world, or wakes a fragment whose body
+    ///   the world makes anew), a prisoner lost (its ragdoll's bodies join the physics world). A rocket's
+    ///   launch and flight are not among them: it comes from a stock made at load, with its body.
     /// - A bot dropped by a collapsed platform is a loose body until the collector under the level takes
     ///   it, and a fragment of a broken wall while it flies or tumbles: each new contact of theirs
     ///   may need a contact record the physics world has not made yet.
@@ -241,7 +241,7 @@ public sealed class LevelPlayTests
             return _starting || _sinceMoment <= MomentFrames || _sinceBurst <= BurstFrames || AnyLooseBody();
         }
 
-        private static int Blasts() => SoundLayer.CountOf(GameSound.RocketLaunch) + SoundLayer.CountOf(GameSound.Explosion);
+        private static int Blasts() => SoundLayer.CountOf(GameSound.Explosion);
 
         private static int Results() => SoundLayer.CountOf(GameSound.Win) + SoundLayer.CountOf(GameSound.Lose);
 
