@@ -19,7 +19,10 @@ public sealed class WallPiece : InjectedMono, IDamagable
     private float _health;
 
     [RuntimeState] private bool _broken;
-    private Func<WallPoolObject>? _factory;
+    // Made with the piece, so that its break hands the pool a callback it already has.
+    [RuntimeState] private readonly Func<WallPoolObject> _factory;
+
+    public WallPiece() => _factory = CloneRandomWallPiece;
 
     /// <inheritdoc/>
     [field: RuntimeState]
@@ -52,7 +55,7 @@ public sealed class WallPiece : InjectedMono, IDamagable
             return;
         }
 
-        var fragment = Pool<WallPoolObject>.GetFromPool(_factory ??= CloneRandomWallPiece);
+        var fragment = Pool<WallPoolObject>.GetFromPool(_factory);
         _signalBus.Fire(new TriggerGlassBreakParticle(Transform.Position));
         SoundLayer.Play(GameSound.GlassBreak, 0.8f);
         var own = GetComponent<MeshRenderer>();

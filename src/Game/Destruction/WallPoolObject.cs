@@ -23,7 +23,10 @@ public sealed class WallPoolObject : Behaviour, IPoolObject
 
     [RuntimeState] private Rigidbody? _rigidbody;
     [RuntimeState] private Collider? _collider;
-    private Action? _setInPoolAfterTime;
+    // Made with the fragment and never copied to a clone, which would put the original back in the pool.
+    [RuntimeState] private readonly Action _setInPoolAfterTime;
+
+    public WallPoolObject() => _setInPoolAfterTime = SetInPoolAfterTime;
 
     /// <summary>True while the fragment is frozen on a resting surface.</summary>
     public bool IsFrozen => _rigidbody is { IsKinematic: true };
@@ -54,7 +57,7 @@ public sealed class WallPoolObject : Behaviour, IPoolObject
         SceneObject.SetActive(true);
         Optimize(false);
         // Not cancelled when the fragment comes back earlier: a reused fragment can be put back by an older schedule.
-        Invoke(_setInPoolAfterTime ??= SetInPoolAfterTime, LifeTime);
+        Invoke(_setInPoolAfterTime, LifeTime);
     }
 
     protected override void OnBecameInvisible() => Pool<WallPoolObject>.SetInPool(this);

@@ -178,10 +178,11 @@ public sealed class LevelPlayTests
     ///   could not supply (made at load, it wakes when a spawner places it), the result screen showing
     ///   (it saves the money won, or writes the loss to the analytics log).
     /// - Bursts send debris, a body or a wait into play, which lands or runs out within a second and a
-    ///   half: the start of the level (every part of it starts its routines), a break, a collapsed
-    ///   platform, a blast (each puts new bodies into the physics world, or wakes a fragment whose body
-    ///   the world makes anew), a prisoner lost (its ragdoll's bodies join the physics world). A rocket's
-    ///   launch and flight are not among them: it comes from a stock made at load, with its body.
+    ///   half: the start of the level (every part of it starts its routines), a break (a fragment from
+    ///   the pool allocates nothing, but a break that finds the pool empty clones one), a collapsed
+    ///   platform, a blast (each puts new bodies into the physics world), a prisoner lost (its ragdoll's
+    ///   bodies join the physics world). A rocket's launch and flight are not among them: it comes from
+    ///   a stock made at load, with its body.
     /// - A bot dropped by a collapsed platform is a loose body until the collector under the level takes
     ///   it, and a fragment of a broken wall while it flies or tumbles: each new contact of theirs
     ///   may need a contact record the physics world has not made yet.
