@@ -53,6 +53,26 @@ public sealed class WallTests
 
     private List<WallPoolObject> Fragments => World.Current.ActiveScene.FindObjectsOfType<WallPoolObject>(includeInactive: true);
 
+    [Fact]
+    public void A_break_served_by_a_pooled_fragment_allocates_nothing()
+    {
+        var second = _arena.Add("Second pane", position: new Vector3(-1.5f, 1f, 6f));
+        second.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 0.1f);
+        var piece = second.AddComponent<WallPiece>();
+        Arena.Set(piece, "_poolObjects", new[] { _template });
+        for (int i = 0; i < 2; i++)
+            Arena.Set(Fragment(_arena.Add("Placed fragment " + i, position: new Vector3(3 + i, 3, 3))), "_instantiatedInScene", true);
+        Begin();
+        _piece.TakeDamage(100f, Vector3.Zero); // the first break also runs its code for the first time
+        _arena.Host.Step(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        piece.TakeDamage(100f, Vector3.Zero);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Pool<WallPoolObject>.Count);
+        Assert.Equal(2, _glassBursts.Count);
+    }
+
     [Theory]
     [InlineData(new[] { 10f, 10f }, false)]
     [InlineData(new[] { 10f, 19.99f }, false)]
