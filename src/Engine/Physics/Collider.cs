@@ -27,6 +27,8 @@ public abstract class Collider : Behaviour
     [RuntimeState] internal Rigidbody? Body;
     /// <summary>A static collider's own Jitter body.</summary>
     [RuntimeState] internal Jitter2.Dynamics.RigidBody? StaticBody;
+    /// <summary>A static collider's Jitter body after it left the world, taken again when it comes back.</summary>
+    [RuntimeState] internal Jitter2.Dynamics.RigidBody? RemovedStatic;
     /// <summary>Position in the world's collider list, -1 when not listed.</summary>
     [RuntimeState] internal int Index = -1;
     /// <summary>What the shape was built from, to notice edits of the public fields.</summary>

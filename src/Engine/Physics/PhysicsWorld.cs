@@ -460,13 +460,31 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         var axis = c.AxisRotation;
         if (rb is null)
         {
-            var primitive = c.CreatePrimitive(scale);
-            var sb = Prepared(_jitter.CreateRigidBody());
+            var offset = Conv.ToJitter(c.Center * scale);
+            var sb = c.RemovedStatic;
+            c.RemovedStatic = null;
+            RigidBodyShape shape;
+            if (sb is not null && ReferenceEquals(sb.World, _jitter) && JitterBodyReuse.Available && FromSpare(c, offset, axis, renumber: false) is { } spare)
+            {
+                // A static collider back in the world (a platform's trigger switched on) takes its body and
+                // shape again, numbered in the order a new one makes them: its primitive, its body, the
+                // shape that places the primitive.
+                ShapeNumber(spare is TransformedShape { OriginalShape: var inner } ? inner : spare) = Jitter2.World.RequestId();
+                JitterBodyReuse.Revive(_jitter, sb);
+                if (spare is TransformedShape) ShapeNumber(spare) = Jitter2.World.RequestId();
+                shape = spare;
+            }
+            else
+            {
+                var primitive = c.CreatePrimitive(scale);
+                sb = Prepared(_jitter.CreateRigidBody());
+                shape = Placed(c, primitive, offset, axis);
+            }
             sb.Tag = c;
             sb.Position = Conv.ToJitter(t.Position);
             sb.Orientation = Conv.ToJitter(t.Rotation);
             sb.MotionType = MotionType.Static;
-            c.Shape = Placed(c, primitive, Conv.ToJitter(c.Center * scale), axis);
+            c.Shape = shape;
             sb.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
             c.StaticBody = sb;
             c.Body = null;
@@ -494,7 +512,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
         else if (c.StaticBody is { } sb)
         {
+            // Jitter drops the shape with the body; both are kept for the collider's return.
             _jitter.Remove(sb);
+            c.RemovedStatic = sb;
+            Spare(c);
         }
         c.StaticBody = null;
         c.Shape = null;
@@ -513,7 +534,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     /// <summary>The collider's kept shape placed at <paramref name="offset"/> and <paramref name="rotation"/>, or null when it no longer fits.</summary>
-    private static RigidBodyShape? FromSpare(Collider c, JVector offset, Quaternion rotation)
+    private static RigidBodyShape? FromSpare(Collider c, JVector offset, Quaternion rotation, bool renumber = true)
     {
         if (c.Spare is not { RigidBody: null } spare || c.SpareSource != c.Source) return null;
         bool placed = offset != JVector.Zero || rotation != Quaternion.Identity;
@@ -525,6 +546,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
         else if (placed) return null;
         c.Spare = null;
+        if (!renumber) return spare;
         // Jitter's deterministic solve orders contacts by shape number, and new shapes get the next numbers:
         // numbered afresh, in the order they were made, a kept shape is solved where a new one would be.
         if (spare is TransformedShape { OriginalShape: var inner }) ShapeNumber(inner) = Jitter2.World.RequestId();

@@ -373,5 +373,30 @@ public sealed class BodyTests
         Assert.Equal(meanwhile.Position.Y, ball.Position.Y, 1e-5f); // both fell for the same time from the same height
         Assert.True(ball.Position.Y < 4.9f, $"the ball fell to {ball.Position.Y}");
     }
-}
 
+    [Theory]
+    [InlineData(0f)]   // the collider's own primitive
+    [InlineData(0.5f)] // a primitive placed off the object's origin
+    public void A_static_collider_that_comes_back_takes_its_body_and_shape_again_allocating_nothing_numbered_as_a_new_one(float offset)
+    {
+        var ledge = Build.Box("ledge", Vector3.Zero, Vector3.One, center: new Vector3(0, offset, 0));
+        var (body, shape) = (ledge.StaticBody!, ledge.Shape!);
+        ledge.SceneObject.SetActive(false); // the first return also runs its code for the first time
+        ledge.SceneObject.SetActive(true);
+        ledge.SceneObject.SetActive(false);
+        Step();
+        var meanwhile = Build.Sphere("made meanwhile", new Vector3(5, 0, 0), 0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ledge.SceneObject.SetActive(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Step();
+
+        Assert.Same(body, ledge.StaticBody);
+        Assert.Same(shape, ledge.Shape);
+        Assert.True(body.RigidBodyId > meanwhile.StaticBody!.RigidBodyId && shape.ShapeId > meanwhile.Shape!.ShapeId,
+            "a static collider that came back must be solved after the colliders made before it");
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(0.5f + offset, hit.Point.Y, 1e-3f);
+    }
+}
