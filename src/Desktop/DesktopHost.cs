@@ -82,13 +82,22 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Whether the window was opened with 4x multisampling.</summary>
     public bool Multisampled { get; }
 
+    private const int WindowAttempts = 3;
+
     private void OpenWindow(bool multisample)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
         // The window system takes its class from the title the window is made with: the bare name keeps
         // the class the same from one version to the next, so the menu entry and its icon match it.
-        Raylib.InitWindow(_options.Width, _options.Height, BuildInfo.ProductName);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display and OpenGL 3.3?).");
+        // A display under load now and then refuses a new window once; a failed attempt leaves the
+        // window library shut down, so it can simply be asked again.
+        for (int attempt = 1; attempt <= WindowAttempts; attempt++)
+        {
+            Raylib.InitWindow(_options.Width, _options.Height, BuildInfo.ProductName);
+            if (Raylib.IsWindowReady()) return;
+            if (attempt < WindowAttempts) Thread.Sleep(250);
+        }
+        throw new InvalidOperationException($"The window could not be opened in {WindowAttempts} attempts (is there a display and OpenGL 3.3?).");
     }
 
     /// <summary>

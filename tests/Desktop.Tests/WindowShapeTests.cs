@@ -62,7 +62,7 @@ public sealed class WindowShapeTests : IDisposable
     public void Every_screen_of_a_level_is_whole_and_without_overlaps(int level, int width, int height)
     {
         var seen = new List<string>();
-        using (var host = Open(new DesktopOptions { Width = width, Height = height, Sound = false }))
+        using (var host = new DesktopHost(new DesktopOptions { Width = width, Height = height, Sound = false }))
         {
             Assert.Equal((width, height), (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()));
             var input = new ScriptedInput { ScreenSize = new Vector2(width, height) };
@@ -78,19 +78,6 @@ public sealed class WindowShapeTests : IDisposable
         _output.WriteLine($"level {level} at {width}x{height}: {string.Join(", ", seen)}");
         Assert.Equal(new[] { "start", "play", "settings", "loss", "ad", "win" }, seen);
         Assert.True(_faults.Count == 0, string.Join("\n", _faults));
-    }
-
-    // On a loaded machine the virtual display now and then refuses a new window for a moment, just
-    // after the last one closed; a second try a little later gets it.
-    private DesktopHost Open(DesktopOptions options)
-    {
-        try { return new DesktopHost(options); }
-        catch (InvalidOperationException e) when (e.Message.StartsWith("The window could not be opened", StringComparison.Ordinal))
-        {
-            _output.WriteLine($"{e.Message} Trying once more.");
-            Thread.Sleep(500);
-            return new DesktopHost(options);
-        }
     }
 
     /// <summary>Runs inside the window's frames: one step per frame drawn.</summary>
