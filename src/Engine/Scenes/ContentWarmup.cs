@@ -72,34 +72,14 @@ public static class ContentWarmup
     }
 
     /// <summary>Looks up the component types a parsed file names and lists their fields.</summary>
-    internal static void Warm(YamlNode root)
-    {
-        // Aliases can make one node reachable many times over: each is looked at once.
-        var seen = new HashSet<YamlNode>(ReferenceEqualityComparer.Instance);
-        var todo = new Stack<YamlNode>();
-        todo.Push(root);
-        while (todo.Count > 0)
+    internal static void Warm(YamlNode root) =>
+        YamlFile.ForEachPair(root, (k, v) =>
         {
-            var node = todo.Pop();
-            if (!seen.Add(node)) continue;
-            switch (node)
-            {
-                case YamlMappingNode map:
-                    foreach (var (k, v) in map.Children)
-                    {
-                        if (k is YamlScalarNode { Value: "components" } && v is YamlSequenceNode list)
-                            foreach (var item in list.Children)
-                                if (item is YamlMappingNode { Children.Count: 1 } component && component.Children.First().Key is YamlScalarNode { Value: { } name })
-                                    FieldsOf(name);
-                        todo.Push(v);
-                    }
-                    break;
-                case YamlSequenceNode seq:
-                    foreach (var item in seq.Children) todo.Push(item);
-                    break;
-            }
-        }
-    }
+            if (k is YamlScalarNode { Value: "components" } && v is YamlSequenceNode list)
+                foreach (var item in list.Children)
+                    if (item is YamlMappingNode { Children.Count: 1 } component && component.Children.First().Key is YamlScalarNode { Value: { } name })
+                        FieldsOf(name);
+        });
 
     private static void FieldsOf(string componentName)
     {

@@ -73,8 +73,20 @@ public static class YamlFile
     }
 
     // Readers look every key up by its text, so a list or mapping used as a key is refused here,
-    // once, for all of them. The depth limit above bounds the walk; aliases are visited once.
-    private static void CheckKeys(YamlNode root, string name)
+    // once, for all of them. The depth limit above bounds the walk.
+    private static void CheckKeys(YamlNode root, string name) =>
+        ForEachPair(root, (k, _) =>
+        {
+            if (k is not YamlScalarNode)
+                throw new ContentException(name, k.Line(), k.Column(), $"a key must be a plain name, found {k.Describe()} used as a key");
+        });
+
+    /// <summary>
+    /// Calls <paramref name="visit"/> with every key and value of every mapping under
+    /// <paramref name="root"/>, its own included. Aliases can make one node reachable many times
+    /// over: each is visited once.
+    /// </summary>
+    internal static void ForEachPair(YamlNode root, Action<YamlNode, YamlNode> visit)
     {
         var seen = new HashSet<YamlNode>(ReferenceEqualityComparer.Instance);
         var todo = new Stack<YamlNode>();
@@ -88,8 +100,7 @@ public static class YamlFile
                 case YamlMappingNode map:
                     foreach (var (k, v) in map.Children)
                     {
-                        if (k is not YamlScalarNode)
-                            throw new ContentException(name, k.Line(), k.Column(), $"a key must be a plain name, found {k.Describe()} used as a key");
+                        visit(k, v);
                         todo.Push(v);
                     }
                     break;
