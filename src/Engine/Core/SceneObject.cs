@@ -102,7 +102,17 @@ public sealed class SceneObject : EngineObject
         return component;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    // By identity, as components compare: the list's own Remove would make the runtime's default
+    // comparer for components at the first component destroyed in a process (a collapsed platform's).
+    internal void RemoveComponent(Component component)
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (!ReferenceEquals(_components[i], component)) continue;
+            _components.RemoveAt(i);
+            return;
+        }
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -42,6 +42,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _jitter.SolveMode = Jitter2.SolveMode.Deterministic;
         PresizeContactTables(_jitter);
         PresizeStepBuffers(_jitter);
+        RunFirstContactOnce();
         _events = new ContactEvents(this);
         Settings = LoadContentSettings();
     }
@@ -178,6 +179,36 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 break;
             }
         }
+    }
+
+    private static bool _firstContactRun;
+
+    /// <summary>
+    /// What Jitter and the runtime do once per process, the first time two shapes touch and a body
+    /// that touches something leaves the world: the contact builder's tables (a static constructor),
+    /// the comparers of the contact and pair lookups, made at their first use, and the text constants
+    /// of those paths. The first blast, break or collapse of a process would otherwise do it in the
+    /// middle of play. Run here, in a world of its own, so the game's world and its numbering of
+    /// bodies are as they were.
+    /// </summary>
+    private static void RunFirstContactOnce()
+    {
+        if (_firstContactRun) return;
+        _firstContactRun = true;
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Jitter2.Collision.CollisionManifold).TypeHandle);
+        _ = EqualityComparer<ArbiterKey>.Default;
+        _ = EqualityComparer<long>.Default;
+        using var scratch = new JWorld();
+        scratch.SolveMode = Jitter2.SolveMode.Deterministic;
+        var ground = scratch.CreateRigidBody();
+        ground.AddShape(new BoxShape(10f, 1f, 10f));
+        ground.MotionType = MotionType.Static;
+        var box = scratch.CreateRigidBody();
+        box.AddShape(new BoxShape(1f));
+        box.Position = new JVector(0f, 0.9f, 0f);
+        for (int i = 0; i < 3; i++) scratch.Step(0.02f, multiThread: false);
+        scratch.Remove(ground);
+        scratch.Remove(box);
     }
 
     /// <summary>Fast bodies swept in one step that the sweep's lists hold before they have to grow.</summary>

@@ -59,7 +59,7 @@ public sealed class Rigidbody : Behaviour
         get => Body is { } b ? Conv.ToNumerics(b.Velocity) : StoredVelocity;
         set
         {
-            CheckFinite(value, nameof(Velocity));
+            if (!IsFinite(value)) ThrowNotFinite(value, nameof(Velocity));
             if (Body is { } b)
             {
                 if (IsKinematic) return;
@@ -76,7 +76,7 @@ public sealed class Rigidbody : Behaviour
         get => Body is { } b ? Conv.ToNumerics(b.AngularVelocity) : StoredAngularVelocity;
         set
         {
-            CheckFinite(value, nameof(AngularVelocity));
+            if (!IsFinite(value)) ThrowNotFinite(value, nameof(AngularVelocity));
             if (Body is { } b)
             {
                 if (IsKinematic) return;
@@ -102,7 +102,7 @@ public sealed class Rigidbody : Behaviour
     /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        CheckFinite(force, nameof(force));
+        if (!IsFinite(force)) ThrowNotFinite(force, nameof(force));
         if (Body is null || IsKinematic) return;
         var dt = GameTime.FixedDeltaTime;
         PendingVelocityChange += mode switch
@@ -118,7 +118,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Adds a turning effect at the next physics step, about the world axes; modes as for <see cref="AddForce"/>.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        CheckFinite(torque, nameof(torque));
+        if (!IsFinite(torque)) ThrowNotFinite(torque, nameof(torque));
         if (Body is not { } b || IsKinematic) return;
         var dt = GameTime.FixedDeltaTime;
         var jt = Conv.ToJitter(torque);
@@ -136,7 +136,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Moves a kinematic body to <paramref name="position"/> over the next physics step, pushing what is in the way.</summary>
     public void MovePosition(Vector3 position)
     {
-        CheckFinite(position, nameof(position));
+        if (!IsFinite(position)) ThrowNotFinite(position, nameof(position));
         HasMovePosition = true;
         MoveTargetPosition = position;
     }
@@ -162,9 +162,10 @@ public sealed class Rigidbody : Behaviour
 
     protected override void OnDisable() => World.Current.FindSystem<PhysicsWorld>()?.RemoveBody(this);
 
-    private void CheckFinite(Vector3 v, string what)
-    {
-        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
-            throw new ArgumentException($"{what} of the rigid body on '{(IsAttached ? SceneObject.Path : "?")}' must be finite, got {v}.", what);
-    }
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    // The name is only loaded on the way to the throw: a text constant is made the first time the code
+    // that loads it runs, and a body's first push of a process (a collapsed platform's throw) would make one.
+    private void ThrowNotFinite(Vector3 v, string what) =>
+        throw new ArgumentException($"{what} of the rigid body on '{(IsAttached ? SceneObject.Path : "?")}' must be finite, got {v}.", what);
 }

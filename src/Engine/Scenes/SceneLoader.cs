@@ -141,6 +141,9 @@ public static class SceneLoader
         if (type.IsAbstract) throw ctx.Fail(typeNode, where, $"component '{typeName}' is abstract");
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         obj.AttachQuiet(component);
+        // Asked now, so that the first renderer of its kind to show up in play (a fragment, a ragdoll)
+        // finds the answer made.
+        if (component is Behaviour) Rendering.VisibilityInterest.Wants(type);
         SetFields(component, fields, $"{where}, component {typeName}", scope, ctx, reader);
     }
 

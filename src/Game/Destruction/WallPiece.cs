@@ -21,12 +21,22 @@ public sealed class WallPiece : InjectedMono, IDamagable
     [RuntimeState] private bool _broken;
     // Made with the piece, so that its break hands the pool a callback it already has.
     [RuntimeState] private readonly Func<WallPoolObject> _factory;
+    // One clone of each template, made with the scene: a piece breaks once, so it clones at most one
+    // fragment, and whichever template its break picks is ready without copying anything in play.
+    [RuntimeState] private CloneStock?[] _stocks = Array.Empty<CloneStock?>();
 
     public WallPiece() => _factory = CloneRandomWallPiece;
 
     /// <inheritdoc/>
     [field: RuntimeState]
     public float Health { get; set; }
+
+    public override void OnSyncStart()
+    {
+        _stocks = new CloneStock?[_poolObjects.Length];
+        for (int i = 0; i < _poolObjects.Length; i++)
+            if (_poolObjects[i] is { } template && template.IsAlive()) _stocks[i] = new CloneStock(template.SceneObject, 1);
+    }
 
     protected override void Start()
     {
@@ -72,5 +82,17 @@ public sealed class WallPiece : InjectedMono, IDamagable
 
     private WallPoolObject ReturnRandomWallPiece() => _poolObjects[GameRandom.Range(0, _poolObjects.Length)];
 
-    private WallPoolObject CloneRandomWallPiece() => Instantiate(ReturnRandomWallPiece());
+    // The template is picked at the same moment as ever, so the random sequence is unchanged; its clone
+    // comes from the piece's stock, placed where a new clone would be (at the template's own pose).
+    private WallPoolObject CloneRandomWallPiece()
+    {
+        var template = ReturnRandomWallPiece();
+        for (int i = 0; i < _stocks.Length; i++)
+        {
+            if (!ReferenceEquals(_poolObjects[i], template) || _stocks[i] is not { Count: > 0 } stock) continue;
+            var t = template.Transform;
+            return stock.Place(t.LocalPosition, t.LocalRotation).GetComponent<WallPoolObject>()!;
+        }
+        return Instantiate(template);
+    }
 }
