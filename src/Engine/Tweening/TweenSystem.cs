@@ -128,9 +128,13 @@ public sealed class TweenSystem : IFrameSystem
         _pool.Push(c);
     }
 
+    // By identity: the list's Contains would make the runtime's default comparer for sequences at the
+    // first sequence a process plays, in the middle of play.
     internal void StartPlaying(Sequence s)
     {
-        if (!_sequences.Contains(s)) _sequences.Add(s);
+        for (int i = 0; i < _sequences.Count; i++)
+            if (ReferenceEquals(_sequences[i], s)) return;
+        _sequences.Add(s);
     }
 
     private void Compact()

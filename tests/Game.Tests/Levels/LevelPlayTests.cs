@@ -177,24 +177,20 @@ public sealed class LevelPlayTests
     /// - Moments allocate in their own frame or the next few: the first life of a bot the level's pool
     ///   could not supply (made at load, it wakes when a spawner places it), the result screen showing
     ///   (it saves the money won, or writes the loss to the analytics log).
-    /// - Bursts send debris, a body or a wait into play, which lands or runs out within a second and a
-    ///   half: the start of the level (every part of it starts its routines), a break (a fragment from
-    ///   the pool allocates nothing, but a break that finds the pool empty clones one), a collapsed
-    ///   platform, a blast (each puts new bodies into the physics world), a prisoner lost (its ragdoll's
+    /// - Bursts send a body or a wait into play, which lands or runs out within a second and a half:
+    ///   the start of the level (every part of it starts its routines), a prisoner lost (its ragdoll's
     ///   bodies join the physics world). A rocket's launch and flight are not among them: it comes from
-    ///   a stock made at load, with its body.
-    /// - A bot dropped by a collapsed platform is a loose body until the collector under the level takes
-    ///   it, and a fragment of a broken wall while it flies or tumbles: each new contact of theirs
-    ///   may need a contact record the physics world has not made yet.
+    ///   a stock made at load, with its body. Nor are a break, a blast or a collapsed platform, and the
+    ///   loose bodies they make: a fragment comes from the pool or from a clone made with its pane,
+    ///   and the physics world has made the records of their contacts with itself.
     /// </summary>
     private sealed class PlayEvents(AutoplayInput autoplay)
     {
         private const int MomentFrames = 3, BurstFrames = 90;
         private IReadOnlyList<BotsHelper> _spawners = [];
-        private Scene _scene = null!;
         private RopeRescue.Framework.Signal.SignalBus? _bus;
         private bool _starting;
-        private int _platforms, _lastTaps;
+        private int _lastTaps;
         private int _moments, _bursts, _lastMoments, _lastBursts;
         private readonly HashSet<Bot> _woken = new();
         private int _sinceMoment = MomentFrames + 1, _sinceBurst = BurstFrames + 1;
@@ -204,8 +200,6 @@ public sealed class LevelPlayTests
         {
             _starting = true;
             _spawners = scene.FindObjectsOfType<BotsHelper>();
-            _scene = scene;
-            _platforms = Platforms();
             _woken.Clear();
             foreach (var root in scene.Roots)
                 foreach (var bot in root.GetComponentsInChildren<Bot>(includeInactive: true)) _woken.Add(bot);
@@ -218,7 +212,6 @@ public sealed class LevelPlayTests
             var bus = MonoDI.Instance?.SignalBus;
             if (bus is null || ReferenceEquals(bus, _bus)) return;
             _bus = bus;
-            bus.Sub<RopeRescue.Framework.Signal.TriggerGlassBreakParticle>(_ => _bursts++);
             bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => { _bursts++; _starting = false; });
             bus.Sub<RemovePrisoner>(r => { if (r._isDead) _bursts++; });
         }
@@ -228,25 +221,19 @@ public sealed class LevelPlayTests
         {
             Listen();
             _lastMoments = _moments + Results();
-            _lastBursts = _bursts + Blasts();
+            _lastBursts = _bursts;
         }
 
         /// <summary>True when the frame just played (which <paramref name="loaded"/> a scene or not) may allocate.</summary>
         public bool Excuse(bool loaded)
         {
-            int platforms = Platforms();
             _sinceMoment = loaded || autoplay.ResultTaps != _lastTaps || Spawned() || _moments + Results() != _lastMoments ? 0 : _sinceMoment + 1;
-            _sinceBurst = platforms != _platforms || _bursts + Blasts() != _lastBursts ? 0 : _sinceBurst + 1;
+            _sinceBurst = _bursts != _lastBursts ? 0 : _sinceBurst + 1;
             _lastTaps = autoplay.ResultTaps;
-            _platforms = platforms;
-            return _starting || _sinceMoment <= MomentFrames || _sinceBurst <= BurstFrames || AnyLooseBody();
+            return _starting || _sinceMoment <= MomentFrames || _sinceBurst <= BurstFrames;
         }
 
-        private static int Blasts() => SoundLayer.CountOf(GameSound.Explosion);
-
         private static int Results() => SoundLayer.CountOf(GameSound.Win) + SoundLayer.CountOf(GameSound.Lose);
-
-        private int Platforms() => _scene.FindObjectsOfType<DestructiblePlatform>().Count;
 
         // True when a spawner holds a bot that was not in the scene when it loaded, for the first time: a
         // spawn that found the level's pool empty wakes a bot made at load. A bot from the pool allocates
@@ -258,15 +245,6 @@ public sealed class LevelPlayTests
                 foreach (var bot in _spawners[i].ReturnBotsList())
                     if (_woken.Add(bot)) woke = true;
             return woke;
-        }
-
-        private bool AnyLooseBody()
-        {
-            foreach (var bot in _scene.FindObjectsOfType<Bot>())
-                if (bot.GetComponent<RopeRescue.Engine.Physics.Rigidbody>() is { IsKinematic: false }) return true;
-            foreach (var fragment in _scene.FindObjectsOfType<WallPoolObject>())
-                if (!fragment.IsFrozen && fragment.GetComponent<RopeRescue.Engine.Physics.Rigidbody>() is { } body && body.Velocity.LengthSquared() > 0.01f) return true;
-            return false;
         }
     }
 }
