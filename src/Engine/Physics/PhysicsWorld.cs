@@ -79,10 +79,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (typeof(JWorld).GetField("islandPool", Private)?.GetValue(jitter) is Stack<Jitter2.Collision.Island> islands)
         {
             var bodies = typeof(Jitter2.Collision.Island).GetField("InternalBodies", Private | System.Reflection.BindingFlags.Public);
-            for (int i = 0; i < PreparedIslands; i++)
+            for (int i = 0; i < PreparedIslandPool; i++)
             {
                 if (Activator.CreateInstance(typeof(Jitter2.Collision.Island), nonPublic: true) is not Jitter2.Collision.Island island) break;
-                (bodies?.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(PreparedContactsPerBody);
+                (bodies?.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(PreparedBodiesPerIsland);
                 islands.Push(island);
             }
         }
@@ -214,11 +214,25 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Fast bodies swept in one step that the sweep's lists hold before they have to grow.</summary>
     private const int PreparedSweeps = 16;
 
-    /// <summary>Contact records and islands made when the world is.</summary>
+    /// <summary>Contact records made when the world is, and the room of the lists that walk islands.</summary>
     private const int PreparedArbiters = 512, PreparedIslands = 256;
 
-    /// <summary>Contacts and touching bodies each body's own sets hold before they have to grow.</summary>
-    internal const int PreparedContactsPerBody = 16;
+    // Sized from what the shipped levels reach (the most in a minute of autoplay on each of the twelve,
+    // three seeds each): up to 73 bodies that move in a world, an island of 36 bodies (ragdolls, bots
+    // and fragments in a heap), 33 contacts on one static body (a floor under a blast's debris) and 13
+    // on one that moves, 20 bodies touching or jointed to one. Each is about twice that.
+
+    /// <summary>Islands made when the world is: every body that moves has one, and no level has more than 73 such bodies.</summary>
+    private const int PreparedIslandPool = 128;
+
+    /// <summary>Bodies an island holds before it has to grow.</summary>
+    private const int PreparedBodiesPerIsland = 64;
+
+    /// <summary>Contacts each body's own set holds before it has to grow.</summary>
+    internal const int PreparedContactsPerBody = 64;
+
+    /// <summary>Bodies touching or jointed to one that each body's own list holds before it has to grow.</summary>
+    private const int PreparedConnectionsPerBody = 40;
 
     private static readonly System.Reflection.FieldInfo? BodyContacts = typeof(JBody).GetField("InternalContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
     private static readonly System.Reflection.FieldInfo? BodyConnections = typeof(JBody).GetField("InternalConnections", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
@@ -232,7 +246,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private static JBody Prepared(JBody body)
     {
         (BodyContacts?.GetValue(body) as HashSet<Jitter2.Dynamics.Arbiter>)?.EnsureCapacity(PreparedContactsPerBody);
-        (BodyConnections?.GetValue(body) as List<JBody>)?.EnsureCapacity(PreparedContactsPerBody);
+        (BodyConnections?.GetValue(body) as List<JBody>)?.EnsureCapacity(PreparedConnectionsPerBody);
         return body;
     }
 
