@@ -220,7 +220,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     // Sized from what the shipped levels reach (the most in a minute of autoplay on each of the twelve,
     // three seeds each): up to 73 bodies that move in a world, an island of 36 bodies (ragdolls, bots
     // and fragments in a heap), 33 contacts on one static body (a floor under a blast's debris) and 13
-    // on one that moves, 20 bodies touching or jointed to one. Each is about twice that.
+    // on one that moves, 20 bodies touching or jointed to one. Each is about twice that, but for the
+    // contacts of a body that moves, which stay at 16: every bot's first life makes its body in play.
 
     /// <summary>Islands made when the world is: every body that moves has one, and no level has more than 73 such bodies.</summary>
     private const int PreparedIslandPool = 128;
@@ -228,8 +229,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Bodies an island holds before it has to grow.</summary>
     private const int PreparedBodiesPerIsland = 64;
 
-    /// <summary>Contacts each body's own set holds before it has to grow.</summary>
-    internal const int PreparedContactsPerBody = 64;
+    /// <summary>Contacts the set of a body that moves holds before it has to grow.</summary>
+    internal const int PreparedContactsPerBody = 16;
+
+    /// <summary>Contacts the set of a static collider's body holds before it has to grow: what lands on a floor touches it.</summary>
+    private const int PreparedContactsPerStatic = 64;
 
     /// <summary>Bodies touching or jointed to one that each body's own list holds before it has to grow.</summary>
     private const int PreparedConnectionsPerBody = 40;
@@ -243,9 +247,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// grow them in the middle of play. Sized when the body is made, a new contact allocates nothing.
     /// Reached by name like the contact tables; a later version without these fields is left as it is.
     /// </summary>
-    private static JBody Prepared(JBody body)
+    private static JBody Prepared(JBody body, int contacts = PreparedContactsPerBody)
     {
-        (BodyContacts?.GetValue(body) as HashSet<Jitter2.Dynamics.Arbiter>)?.EnsureCapacity(PreparedContactsPerBody);
+        (BodyContacts?.GetValue(body) as HashSet<Jitter2.Dynamics.Arbiter>)?.EnsureCapacity(contacts);
         (BodyConnections?.GetValue(body) as List<JBody>)?.EnsureCapacity(PreparedConnectionsPerBody);
         return body;
     }
@@ -522,7 +526,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             else
             {
                 var primitive = c.CreatePrimitive(scale);
-                sb = Prepared(_jitter.CreateRigidBody());
+                sb = Prepared(_jitter.CreateRigidBody(), PreparedContactsPerStatic);
                 shape = Placed(c, primitive, offset, axis);
             }
             sb.Tag = c;
