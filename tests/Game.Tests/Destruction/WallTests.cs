@@ -73,6 +73,51 @@ public sealed class WallTests
         Assert.Equal(2, _glassBursts.Count);
     }
 
+    [Fact]
+    public void A_break_that_finds_the_pool_empty_takes_the_pieces_own_clone_and_allocates_nothing()
+    {
+        var second = _arena.Add("Second pane", position: new Vector3(-1.5f, 1f, 6f));
+        second.AddComponent<MeshRenderer>().SharedMaterial = _glass;
+        second.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 0.1f);
+        var piece = second.AddComponent<WallPiece>();
+        Arena.Set(piece, "_poolObjects", new[] { _template });
+        Begin();
+        _piece.TakeDamage(100f, Vector3.Zero); // the first break also runs its code for the first time
+        _arena.Host.Step(2);
+        Assert.Equal(0, Pool<WallPoolObject>.Count);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        piece.TakeDamage(100f, Vector3.Zero);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var fragment = Assert.Single(Fragments, f => f.Transform.Position == second.Transform.Position);
+        Assert.Same(World.Current.ActiveScene, fragment.SceneObject.Scene);
+        Assert.Same(_glass, fragment.GetComponent<MeshRenderer>()!.SharedMaterial);
+        _arena.Host.Step(10);
+        Assert.True(fragment.Transform.Position.Y < second.Transform.Position.Y, "the fragment falls");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(7)]
+    public void A_break_that_finds_the_pool_empty_picks_its_template_at_random_as_before(int seed)
+    {
+        var other = Fragment(SceneObject.CreateTemplate("Other fragment template"));
+        var templates = new[] { _template, other };
+        Arena.Set(_piece, "_poolObjects", templates);
+        Begin();
+        GameRandom.Seed(seed);
+        var expected = templates[GameRandom.Range(0, templates.Length)].Name;
+        float next = GameRandom.Value;
+        GameRandom.Seed(seed);
+
+        _piece.TakeDamage(100f, Vector3.Zero);
+
+        Assert.Equal(expected, Assert.Single(Fragments).Name);
+        Assert.Equal(next, GameRandom.Value); // one number drawn, as a clone made then drew
+    }
+
     [Theory]
     [InlineData(new[] { 10f, 10f }, false)]
     [InlineData(new[] { 10f, 19.99f }, false)]
