@@ -44,6 +44,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         PresizeStepBuffers(_jitter);
         _events = new ContactEvents(this);
         Settings = LoadContentSettings();
+        PhysicsQuery.Prepare();
     }
 
     /// <summary>Contacts each of Jitter's contact tables holds before it has to grow.</summary>

@@ -18,7 +18,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_value_is_on_disk_as_soon_as_SetInt_returns()
+    public void A_value_is_on_disk_once_the_store_is_flushed_or_opened_again()
     {
         SettingsStore.Open(File_);
         SettingsStore.SetInt("CurrentScene", 3);
@@ -109,6 +109,7 @@ public sealed class SettingsStoreTests : IDisposable
         SettingsStore.Open(File_);
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
         SettingsStore.SetInt("CurrentScene", 1);
+        SettingsStore.Flush();
         Assert.Equal(["settings.json"], Directory.GetFiles(_dir, "settings.json*").Select(Path.GetFileName));
     }
 
@@ -117,18 +118,21 @@ public sealed class SettingsStoreTests : IDisposable
     {
         SettingsStore.Open(File_);
         SettingsStore.SetInt("CurrentScene", 1);
+        SettingsStore.Flush();
         File.Delete(File_);
         Directory.CreateDirectory(File_); // nothing can be renamed over a folder
         using var log = Log.Capture();
         SettingsStore.SetInt("CurrentScene", 2);
         SettingsStore.SetInt("PlayerMoney", 30);
         SettingsStore.SetInt("Haptic", 0);
+        SettingsStore.Flush();
         Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
 
         Directory.Delete(File_);
         SettingsStore.SetInt("Haptic", 1);
         SettingsStore.SetInt("Haptic", 0);
+        SettingsStore.Flush();
         var recovered = Assert.Single(log.Entries, e => e.Level == LogLevel.Info);
         Assert.Contains("recovered", recovered.Message);
         Assert.Equal(2, log.Entries.Count);
@@ -147,6 +151,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(log.Entries);
         SettingsStore.SetInt("CurrentScene", 2);
         SettingsStore.SetInt("CurrentScene", 3);
+        SettingsStore.Flush();
         Assert.Equal(3, SettingsStore.GetInt("CurrentScene"));
         Assert.Contains("Could not write settings", Assert.Single(log.Entries).Message);
     }
@@ -162,6 +167,7 @@ public sealed class SettingsStoreTests : IDisposable
             SettingsStore.Open(File_);
             SettingsStore.SetInt("CurrentScene", 3);
             SettingsStore.DeleteAll();
+            SettingsStore.Flush();
 
             var warning = Assert.Single(log.Entries);
             Assert.Equal(LogLevel.Warning, warning.Level);
