@@ -31,8 +31,17 @@ public static class StringUtils
         (1e9f, 9, "B"),
     };
 
-    /// <summary>Makes what this class keeps (its culture, the texts of small amounts) now, at a load, rather than at its first use in play.</summary>
-    public static void Prepare() { }
+    // Explicit, so that the first call of any method (Prepare) makes the class's statics.
+    static StringUtils() { }
+
+    /// <summary>
+    /// Makes what this class keeps (its culture, the texts of small amounts) and readies the amount
+    /// texts' code now, at a load, rather than at their first use in play.
+    /// </summary>
+    public static void Prepare()
+    {
+        for (int amount = 1; amount <= 1_000_000_000; amount *= 1000) ToKMB(amount);
+    }
 
     private static string[] MakeSmallAmountTexts()
     {

@@ -175,10 +175,12 @@ public sealed class LevelPlayTests
     ///   the level: its objects start, its start screen shows, its pools fill, and its physics world
     ///   makes contact records as the scene settles (in its second and third second too).
     /// - Moments allocate in their own frame or the next few: the first life of a bot the level's pool
-    ///   could not supply (made at load, it wakes when a spawner places it), the result screen showing
-    ///   (it saves the money won, or writes the loss to the analytics log).
+    ///   could not supply (made at load, it wakes when a spawner places it). The result screen is not
+    ///   one: its texts are made with the scene, and the money saved or the loss written is handed to
+    ///   the writers of the settings file and the analytics log in buffers they keep.
     /// - Bursts send debris, a body or a wait into play, which lands or runs out within a second and a
-    ///   half: the start of the level (every part of it starts its routines), a break (a fragment from
+    ///   half: the frames after the tap that starts the level (its parts start their routines, its first
+    ///   spawns and contacts follow; the tap's own frame allocates nothing), a break (a fragment from
     ///   the pool allocates nothing, but a break that finds the pool empty clones one), a collapsed
     ///   platform, a blast (each puts new bodies into the physics world), a prisoner lost (its ragdoll's
     ///   bodies join the physics world). A rocket's launch and flight are not among them: it comes from
@@ -193,9 +195,9 @@ public sealed class LevelPlayTests
         private IReadOnlyList<BotsHelper> _spawners = [];
         private Scene _scene = null!;
         private RopeRescue.Framework.Signal.SignalBus? _bus;
-        private bool _starting;
+        private bool _starting, _started;
         private int _platforms, _lastTaps;
-        private int _moments, _bursts, _lastMoments, _lastBursts;
+        private int _bursts, _lastBursts;
         private readonly HashSet<Bot> _woken = new();
         private int _sinceMoment = MomentFrames + 1, _sinceBurst = BurstFrames + 1;
 
@@ -219,7 +221,7 @@ public sealed class LevelPlayTests
             if (bus is null || ReferenceEquals(bus, _bus)) return;
             _bus = bus;
             bus.Sub<RopeRescue.Framework.Signal.TriggerGlassBreakParticle>(_ => _bursts++);
-            bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => { _bursts++; _starting = false; });
+            bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => { _started = true; _starting = false; });
             bus.Sub<RemovePrisoner>(r => { if (r._isDead) _bursts++; });
         }
 
@@ -227,7 +229,6 @@ public sealed class LevelPlayTests
         public void Mark()
         {
             Listen();
-            _lastMoments = _moments + Results();
             _lastBursts = _bursts + Blasts();
         }
 
@@ -235,16 +236,18 @@ public sealed class LevelPlayTests
         public bool Excuse(bool loaded)
         {
             int platforms = Platforms();
-            _sinceMoment = loaded || autoplay.ResultTaps != _lastTaps || Spawned() || _moments + Results() != _lastMoments ? 0 : _sinceMoment + 1;
+            _sinceMoment = loaded || autoplay.ResultTaps != _lastTaps || Spawned() ? 0 : _sinceMoment + 1;
             _sinceBurst = platforms != _platforms || _bursts + Blasts() != _lastBursts ? 0 : _sinceBurst + 1;
             _lastTaps = autoplay.ResultTaps;
             _platforms = platforms;
-            return _starting || _sinceMoment <= MomentFrames || _sinceBurst <= BurstFrames || AnyLooseBody();
+            // The tap's frame is held to the rule; the burst of the level's start begins with the next.
+            bool tap = _started;
+            _started = false;
+            if (tap) _sinceBurst = 0;
+            return _starting || _sinceMoment <= MomentFrames || (_sinceBurst <= BurstFrames && !tap) || AnyLooseBody();
         }
 
         private static int Blasts() => SoundLayer.CountOf(GameSound.Explosion);
-
-        private static int Results() => SoundLayer.CountOf(GameSound.Win) + SoundLayer.CountOf(GameSound.Lose);
 
         private int Platforms() => _scene.FindObjectsOfType<DestructiblePlatform>().Count;
 
