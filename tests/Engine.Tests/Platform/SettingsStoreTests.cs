@@ -35,6 +35,27 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_change_with_the_file_on_allocates_nothing_in_the_changing_thread_and_reaches_the_disk()
+    {
+        SettingsStore.Open(File_);
+        SettingsStore.SetInt("Haptic", 1); // the first change readies the code
+        SettingsStore.Flush();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        SettingsStore.SetInt("PlayerMoney", 5); // a key new to the store, as the money of a first win is
+        SettingsStore.SetInt("PlayerMoney", 6);
+        SettingsStore.SetInt("CurrentScene", 2);
+        SettingsStore.Flush();
+        SettingsStore.SetInt("CurrentScene", 2); // unchanged, with the file written
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        SettingsStore.Flush();
+        var onDisk = new Dictionary<string, int>();
+        SettingsStore.Read(File.ReadAllBytes(File_), onDisk);
+        Assert.Equal(new Dictionary<string, int> { ["CurrentScene"] = 2, ["Haptic"] = 1, ["PlayerMoney"] = 6 }, onDisk);
+    }
+
+    [Fact]
     public void A_write_cut_off_by_a_kill_leaves_the_previous_value()
     {
         SettingsStore.Open(File_);

@@ -120,6 +120,22 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void A_loss_line_allocates_nothing_in_the_sending_thread_and_goes_in_whole()
+    {
+        AnalyticsLayer.LossEvent("world01", "level0001"); // the first line readies the code
+        AnalyticsLayer.Flush();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        AnalyticsLayer.LossEvent("world01", "level0002");
+        AnalyticsLayer.LossEvent("world01", "level0002");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var lines = Lines();
+        Assert.Equal(["level0001", "level0002", "level0002"], lines.Select(l => l.GetProperty("progression02").GetString()));
+        Assert.All(lines, l => Assert.Equal("loss", l.GetProperty("event").GetString()));
+    }
+
+    [Fact]
     public void The_funnel_counts_each_level_in_number_order_and_skips_damaged_lines()
     {
         AnalyticsLayer.Initialize();
