@@ -137,7 +137,6 @@ public static class SettingsStore
 
     public static void SetInt(string key, int value)
     {
-        ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
         {
             int at = Find(key);
@@ -196,7 +195,12 @@ public static class SettingsStore
         while (_dealt != _handed) Monitor.Wait(Gate);
     }
 
-    private static int Find(string key) => Keys.BinarySearch(key, StringComparer.Ordinal);
+    // The key's place, or the complement of where it would go.
+    private static int Find(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Keys.BinarySearch(key, StringComparer.Ordinal);
+    }
 
     private static void Put(string key, int value)
     {
