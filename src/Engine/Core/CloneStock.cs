@@ -21,7 +21,7 @@ public sealed class CloneStock
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         _template = template;
         _spares = new Stack<SceneObject>(count);
-        for (int i = 0; i < count; i++) _spares.Push(Stocked(Cloner.CloneDetached(template)));
+        for (int i = 0; i < count; i++) _spares.Push(Cloner.Stocked(Cloner.CloneDetached(template)));
         World.Current.ReserveBehaviours(count * CountBehaviours(template));
         World.Current.ActiveScene.ReserveRoots(count);
     }
@@ -40,13 +40,6 @@ public sealed class CloneStock
         clone.Transform.SetPositionAndRotation(position, rotation);
         if (clone.IsLive) Lifecycle.Wake(clone);
         return clone;
-    }
-
-    private static SceneObject Stocked(SceneObject o)
-    {
-        foreach (var c in o.Components) c.Stocked();
-        foreach (var child in o.Transform.Children) Stocked(child.SceneObject);
-        return o;
     }
 
     // Also works out each behaviour type's callbacks now, which the first clone placed would otherwise do.

@@ -36,6 +36,14 @@ internal static class Cloner
         if (root.IsLive) Lifecycle.Wake(root);
     }
 
+    /// <summary>Lets every component of a clone kept out of the scene make now what its first wake would (<see cref="Component.Stocked"/>).</summary>
+    public static SceneObject Stocked(SceneObject o)
+    {
+        foreach (var c in o.Components) c.Stocked();
+        foreach (var child in o.Transform.Children) Stocked(child.SceneObject);
+        return o;
+    }
+
     /// <summary>A clone that stays outside the world (for the loader's prefab instances); nothing wakes.</summary>
     public static SceneObject CloneDetached(SceneObject template) => CloneDetached(template, out _);
 

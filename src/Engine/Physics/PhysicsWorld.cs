@@ -384,6 +384,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (!JitterBodyReuse.Available || rb.Body is not null) return;
         var b = Prepared(_jitter.CreateRigidBody());
         _jitter.Remove(b);
+        JitterBodyReuse.Rehearse(_jitter, b);
         rb.Removed = b;
         _scratch.Clear();
         rb.SceneObject.GetComponentsInChildren(_scratch, includeInactive: true);
