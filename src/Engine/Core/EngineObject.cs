@@ -74,7 +74,8 @@ public abstract class EngineObject
     {
         ArgumentNullException.ThrowIfNull(template);
         if (template.IsDestroyed) throw new InvalidOperationException($"Cannot clone '{template.Name}': it has been destroyed.");
-        Cloner.Stocked(Cloner.CloneDetached(template.SceneObject, out var map));
+        var clone = Cloner.Stocked(Cloner.CloneDetached(template.SceneObject, out var map));
+        World.Current.ReserveBehavioursAhead(Cloner.CountBehaviours(clone));
         return (T)map[template];
     }
 
