@@ -82,7 +82,8 @@ public sealed class Bot : InjectedMono, IDamagable, IPoolObject
     private void MakeStates()
     {
         if (_retarget is not null) return;
-        var animator = GetComponentInChildren<Animator>();
+        // A bot made ahead is still inactive here, as its template is: its animator is found all the same.
+        var animator = GetComponentInChildren<Animator>(includeInactive: true);
         var agent = GetComponent<NavMeshAgent>();
         _untilStateFinished = new WaitUntil(() => _currentState is null || _currentState.ReturnIfFinished());
         _walkToWall = new WalkToWall(agent, animator, Transform, this);
