@@ -20,9 +20,11 @@ namespace RopeRescue.Engine.Physics;
 public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 {
     private readonly JWorld _jitter;
-    private readonly List<Collider> _colliders = new();
+    // Both sized past a busy level (90 colliders and 67 bodies at once): a crowd of bots spawned
+    // while a blast's bodies fly grows neither in play.
+    private readonly List<Collider> _colliders = new(PreparedMembers);
     // Parents before children: a child body's world pose is written after its parent's.
-    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Rigidbody> _bodies = new(PreparedMembers);
     private readonly List<CharacterJoint> _joints = new();
     private readonly List<Collider> _scratch = new();
     private readonly ContactEvents _events;
@@ -179,6 +181,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             }
         }
     }
+
+    /// <summary>Colliders and bodies the world's own lists hold before they have to grow.</summary>
+    private const int PreparedMembers = 256;
 
     /// <summary>Fast bodies swept in one step that the sweep's lists hold before they have to grow.</summary>
     private const int PreparedSweeps = 16;
