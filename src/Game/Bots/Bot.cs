@@ -97,7 +97,10 @@ public sealed class Bot : InjectedMono, IDamagable, IPoolObject
         _onStopGame = OnStopGame;
     }
 
-    /// <summary>The frame's wait every component's start ends with, in a routine made with the bot's states.</summary>
+    /// <summary>
+    /// The one frame's wait that follows a component's start hooks, as by default, but in a routine made
+    /// with the bot's states: a bot's first wake in play starts it without making one.
+    /// </summary>
     public override IEnumerator OnSyncLastCallRoutine() => _lastCall;
 
     protected override void Start()
