@@ -170,17 +170,17 @@ public sealed class LevelPlayTests
     /// <summary>
     /// The rare moments of play whose frames may allocate, and for how long. Each makes what it needs
     /// for the first time or for itself alone; steady play between them allocates nothing, and so do
-    /// a bot's walk, climb and hunt and a prisoner's rescue.
+    /// a bot's spawn (from the pool or, in its first life, made at load), its walk, climb and hunt, and
+    /// a prisoner's rescue.
     /// - A scene loads from the tap on the result screen that asks for it until the tap that starts
     ///   the level: its objects start, its start screen shows, its pools fill, and its physics world
     ///   makes contact records as the scene settles (in its second and third second too).
-    /// - Moments allocate in their own frame or the next few: the first life of a bot the level's pool
-    ///   could not supply (made at load, it wakes when a spawner places it). The result screen is not
-    ///   one: its texts are made with the scene, and the money saved or the loss written is handed to
-    ///   the writers of the settings file and the analytics log in buffers they keep.
+    /// - The result screen is not among them: its texts are made with the scene, and the money saved
+    ///   or the loss written is handed to the writers of the settings file and the analytics log in
+    ///   buffers they keep.
     /// - Bursts send debris, a body or a wait into play, which lands or runs out within a second and a
     ///   half: the frames after the tap that starts the level (its parts start their routines, its first
-    ///   spawns and contacts follow; the tap's own frame allocates nothing), a break (a fragment from
+    ///   contacts follow; the tap's own frame allocates nothing), a break (a fragment from
     ///   the pool allocates nothing, but a break that finds the pool empty clones one), a collapsed
     ///   platform, a blast (each puts new bodies into the physics world), a prisoner lost (its ragdoll's
     ///   bodies join the physics world). A rocket's launch and flight are not among them: it comes from
@@ -192,26 +192,19 @@ public sealed class LevelPlayTests
     private sealed class PlayEvents(AutoplayInput autoplay)
     {
         private const int MomentFrames = 3, BurstFrames = 90;
-        private IReadOnlyList<BotsHelper> _spawners = [];
         private Scene _scene = null!;
         private RopeRescue.Framework.Signal.SignalBus? _bus;
         private bool _starting, _started;
         private int _platforms, _lastTaps;
         private int _bursts, _lastBursts;
-        private readonly HashSet<Bot> _woken = new();
         private int _sinceMoment = MomentFrames + 1, _sinceBurst = BurstFrames + 1;
 
         /// <summary>Follows <paramref name="scene"/>, loaded now and loading until its level starts.</summary>
         public void Watch(Scene scene)
         {
             _starting = true;
-            _spawners = scene.FindObjectsOfType<BotsHelper>();
             _scene = scene;
             _platforms = Platforms();
-            _woken.Clear();
-            foreach (var root in scene.Roots)
-                foreach (var bot in root.GetComponentsInChildren<Bot>(includeInactive: true)) _woken.Add(bot);
-            Spawned();
         }
 
         // A loaded scene makes its own bus as its objects wake, which may be a frame after the load.
@@ -236,7 +229,7 @@ public sealed class LevelPlayTests
         public bool Excuse(bool loaded)
         {
             int platforms = Platforms();
-            _sinceMoment = loaded || autoplay.ResultTaps != _lastTaps || Spawned() ? 0 : _sinceMoment + 1;
+            _sinceMoment = loaded || autoplay.ResultTaps != _lastTaps ? 0 : _sinceMoment + 1;
             _sinceBurst = platforms != _platforms || _bursts + Blasts() != _lastBursts ? 0 : _sinceBurst + 1;
             _lastTaps = autoplay.ResultTaps;
             _platforms = platforms;
@@ -250,18 +243,6 @@ public sealed class LevelPlayTests
         private static int Blasts() => SoundLayer.CountOf(GameSound.Explosion);
 
         private int Platforms() => _scene.FindObjectsOfType<DestructiblePlatform>().Count;
-
-        // True when a spawner holds a bot that was not in the scene when it loaded, for the first time: a
-        // spawn that found the level's pool empty wakes a bot made at load. A bot from the pool allocates
-        // nothing.
-        private bool Spawned()
-        {
-            bool woke = false;
-            for (int i = 0; i < _spawners.Count; i++)
-                foreach (var bot in _spawners[i].ReturnBotsList())
-                    if (_woken.Add(bot)) woke = true;
-            return woke;
-        }
 
         private bool AnyLooseBody()
         {
