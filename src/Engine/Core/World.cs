@@ -103,6 +103,17 @@ public sealed class World
         _lateUpdaters.EnsureCapacity(_lateUpdaters.Count + count);
     }
 
+    // Behaviours of the clones made ahead since the scene loaded (EngineObject.Prepare): none is registered
+    // until its clone is placed, so each reservation counts them all, not only its own clone's.
+    private int _behavioursAhead;
+
+    /// <summary>Makes room for the <paramref name="count"/> behaviours of a clone made ahead, besides those of the clones made ahead before it.</summary>
+    internal void ReserveBehavioursAhead(int count)
+    {
+        _behavioursAhead += count;
+        ReserveBehaviours(_behavioursAhead);
+    }
+
     internal void QueueDestroy(EngineObject target) => _destroyQueue.Add(target);
 
     // ---- frame steps, called by EngineLoop in this order ----
@@ -222,6 +233,7 @@ public sealed class World
 
     private void UnloadActiveScene()
     {
+        _behavioursAhead = 0;
         _kept.Clear();
         foreach (var root in ActiveScene.Roots.ToArray())
         {

@@ -16,6 +16,13 @@ public static class Assets
     {
         if (Cache.TryGetValue(name, out var cached))
             return cached as T ?? throw new InvalidOperationException($"Asset '{name}' was loaded as {cached.GetType().Name}, not {typeof(T).Name}.");
+        return Read<T>(name);
+    }
+
+    // Kept out of Load: the reader's callback captures a local, which the compiler makes on entry to the
+    // method that holds it, so every cached answer (a mesh's material as a clone wakes in play) paid for it.
+    private static T Read<T>(string name) where T : class, new()
+    {
         if (name.Contains('/') || name.Contains('\\') || name.Contains(".."))
             throw new ArgumentException($"'{name}' is not an asset name.", nameof(name));
         var full = ContentPaths.Resolve($"assets/{name}.yaml");

@@ -128,12 +128,12 @@ public sealed class TweenSystem : IFrameSystem
         _pool.Push(c);
     }
 
-    // By identity: the list's Contains would make the runtime's default comparer for sequences at the
-    // first sequence a process plays, in the middle of play.
+    // The sequence's own flag, not a search of the list: a search makes the list's equality comparer
+    // at its first use in a process, which is in play.
     internal void StartPlaying(Sequence s)
     {
-        for (int i = 0; i < _sequences.Count; i++)
-            if (ReferenceEquals(_sequences[i], s)) return;
+        if (s.Listed) return;
+        s.Listed = true;
         _sequences.Add(s);
     }
 
@@ -152,7 +152,11 @@ public sealed class TweenSystem : IFrameSystem
 
         w = 0;
         for (int r = 0; r < _sequences.Count; r++)
-            if (_sequences[r].Playing) _sequences[w++] = _sequences[r];
+        {
+            var s = _sequences[r];
+            if (s.Playing) _sequences[w++] = s;
+            else s.Listed = false;
+        }
         if (w < _sequences.Count) _sequences.RemoveRange(w, _sequences.Count - w);
     }
 }

@@ -170,40 +170,35 @@ public sealed class LevelPlayTests
     /// <summary>
     /// The rare moments of play whose frames may allocate, and for how long. Each makes what it needs
     /// for the first time or for itself alone; steady play between them allocates nothing, and so do
-    /// a bot's walk, climb and hunt and a prisoner's rescue.
+    /// a bot's spawn (from the pool or, in its first life, made at load), its walk, climb and hunt, and
+    /// a prisoner's rescue.
     /// - A scene loads from the tap on the result screen that asks for it until the tap that starts
     ///   the level: its objects start, its start screen shows, its pools fill, and its physics world
     ///   makes contact records as the scene settles (in its second and third second too).
-    /// - Moments allocate in their own frame or the next few: the first life of a bot the level's pool
-    ///   could not supply (made at load, it wakes when a spawner places it), the result screen showing
-    ///   (it saves the money won, or writes the loss to the analytics log).
+    /// - The result screen is not among them: its texts are made with the scene, and the money saved
+    ///   or the loss written is handed to the writers of the settings file and the analytics log in
+    ///   buffers they keep.
     /// - Bursts send a body or a wait into play, which lands or runs out within a second and a half:
-    ///   the start of the level (every part of it starts its routines), a prisoner lost (its ragdoll's
-    ///   bodies join the physics world). A rocket's launch and flight are not among them: it comes from
-    ///   a stock made at load, with its body. Nor are a break, a blast or a collapsed platform, and the
+    ///   the frames after the tap that starts the level (its parts start their routines, its first
+    ///   contacts follow; the tap's own frame allocates nothing), a prisoner lost (its ragdoll's bodies
+    ///   join the physics world). A rocket's launch and flight are not among them: it comes from a
+    ///   stock made at load, with its body. Nor are a break, a blast or a collapsed platform, and the
     ///   loose bodies they make: a fragment comes from the pool or from a clone made with its pane,
     ///   and the physics world has made the records of their contacts with itself.
     /// </summary>
     private sealed class PlayEvents(AutoplayInput autoplay)
     {
         private const int MomentFrames = 3, BurstFrames = 90;
-        private IReadOnlyList<BotsHelper> _spawners = [];
         private RopeRescue.Framework.Signal.SignalBus? _bus;
-        private bool _starting;
+        private bool _starting, _started;
         private int _lastTaps;
-        private int _moments, _bursts, _lastMoments, _lastBursts;
-        private readonly HashSet<Bot> _woken = new();
+        private int _bursts, _lastBursts;
         private int _sinceMoment = MomentFrames + 1, _sinceBurst = BurstFrames + 1;
 
         /// <summary>Follows <paramref name="scene"/>, loaded now and loading until its level starts.</summary>
         public void Watch(Scene scene)
         {
             _starting = true;
-            _spawners = scene.FindObjectsOfType<BotsHelper>();
-            _woken.Clear();
-            foreach (var root in scene.Roots)
-                foreach (var bot in root.GetComponentsInChildren<Bot>(includeInactive: true)) _woken.Add(bot);
-            Spawned();
         }
 
         // A loaded scene makes its own bus as its objects wake, which may be a frame after the load.
@@ -212,7 +207,7 @@ public sealed class LevelPlayTests
             var bus = MonoDI.Instance?.SignalBus;
             if (bus is null || ReferenceEquals(bus, _bus)) return;
             _bus = bus;
-            bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => { _bursts++; _starting = false; });
+            bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => { _started = true; _starting = false; });
             bus.Sub<RemovePrisoner>(r => { if (r._isDead) _bursts++; });
         }
 
@@ -220,31 +215,20 @@ public sealed class LevelPlayTests
         public void Mark()
         {
             Listen();
-            _lastMoments = _moments + Results();
             _lastBursts = _bursts;
         }
 
         /// <summary>True when the frame just played (which <paramref name="loaded"/> a scene or not) may allocate.</summary>
         public bool Excuse(bool loaded)
         {
-            _sinceMoment = loaded || autoplay.ResultTaps != _lastTaps || Spawned() || _moments + Results() != _lastMoments ? 0 : _sinceMoment + 1;
+            _sinceMoment = loaded || autoplay.ResultTaps != _lastTaps ? 0 : _sinceMoment + 1;
             _sinceBurst = _bursts != _lastBursts ? 0 : _sinceBurst + 1;
             _lastTaps = autoplay.ResultTaps;
-            return _starting || _sinceMoment <= MomentFrames || _sinceBurst <= BurstFrames;
-        }
-
-        private static int Results() => SoundLayer.CountOf(GameSound.Win) + SoundLayer.CountOf(GameSound.Lose);
-
-        // True when a spawner holds a bot that was not in the scene when it loaded, for the first time: a
-        // spawn that found the level's pool empty wakes a bot made at load. A bot from the pool allocates
-        // nothing.
-        private bool Spawned()
-        {
-            bool woke = false;
-            for (int i = 0; i < _spawners.Count; i++)
-                foreach (var bot in _spawners[i].ReturnBotsList())
-                    if (_woken.Add(bot)) woke = true;
-            return woke;
+            // The tap's frame is held to the rule; the burst of the level's start begins with the next.
+            bool tap = _started;
+            _started = false;
+            if (tap) _sinceBurst = 0;
+            return _starting || _sinceMoment <= MomentFrames || (_sinceBurst <= BurstFrames && !tap);
         }
     }
 }
