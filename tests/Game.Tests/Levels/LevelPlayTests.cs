@@ -220,7 +220,6 @@ public sealed class LevelPlayTests
             _bus = bus;
             bus.Sub<RopeRescue.Framework.Signal.TriggerGlassBreakParticle>(_ => _bursts++);
             bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => { _bursts++; _starting = false; });
-            bus.Sub<RemovePrisoner>(r => { if (r._isDead) _bursts++; });
         }
 
         /// <summary>Notes where things stand before a frame.</summary>
