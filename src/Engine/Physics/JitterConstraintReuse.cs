@@ -52,8 +52,16 @@ internal static class JitterConstraintReuse
         UpdateConstraintActivation(world, constraint);
     }
 
-    /// <summary>Makes room in <paramref name="body"/>'s set of constraints for <paramref name="count"/>, which a new body has none of.</summary>
-    public static void ReserveConstraints(JBody body, int count) => Constraints(body).EnsureCapacity(count);
+    /// <summary>
+    /// Makes room in <paramref name="body"/>'s set of constraints for <paramref name="constraints"/>, and
+    /// in its list of connected bodies (one entry for each constraint and each contact) for
+    /// <paramref name="connections"/>; a new body has room for neither.
+    /// </summary>
+    public static void Reserve(JBody body, int constraints, int connections)
+    {
+        Constraints(body).EnsureCapacity(constraints);
+        Connections(body).EnsureCapacity(connections);
+    }
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Create")]
     private static extern void Create(Constraint c, JHandle<ConstraintData> handle, JBody body1, JBody body2);
@@ -61,6 +69,7 @@ internal static class JitterConstraintReuse
     private static extern void CreateSmall(Constraint c, JHandle<SmallConstraintData> handle, JBody body1, JBody body2);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalIsland")] private static extern ref Island? IslandOf(JBody b);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")] private static extern ref HashSet<Constraint> Constraints(JBody b);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")] private static extern ref List<JBody> Connections(JBody b);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "memConstraints")] private static extern ref PartitionedBuffer<ConstraintData> ConstraintMemory(JWorld w);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "memSmallConstraints")] private static extern ref PartitionedBuffer<SmallConstraintData> SmallConstraintMemory(JWorld w);
@@ -87,7 +96,8 @@ internal static class JitterConstraintReuse
             && helper?.GetMethod("ConstraintCreated", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic,
                 [typeof(PartitionedSet<Island>), typeof(Stack<Island>), typeof(Constraint)]) is not null
             && typeof(JBody).GetField("InternalIsland", Private | BindingFlags.Public) is not null
-            && typeof(JBody).GetField("InternalConstraints", Private | BindingFlags.Public)?.FieldType == typeof(HashSet<Constraint>);
+            && typeof(JBody).GetField("InternalConstraints", Private | BindingFlags.Public)?.FieldType == typeof(HashSet<Constraint>)
+            && typeof(JBody).GetField("InternalConnections", Private | BindingFlags.Public)?.FieldType == typeof(List<JBody>);
     }
 
     private static bool Field(Type owner, string name, Type type) => owner.GetField(name, Private)?.FieldType == type;

@@ -7,9 +7,10 @@ namespace RopeRescue.Engine.Physics;
 
 /// <summary>
 /// Does once per process, in a small world of its own, what a ragdoll's joints do the first time they
-/// are made, brought back and solved: the runtime compiles those paths and makes their constant texts
-/// and type caches at the first call. Run as the first joint is prepared (with a scene's load), so the
-/// first ragdoll of a process falls in play allocating nothing; the game's own world is not touched.
+/// are made, brought back and solved, and what its first contact with the ground does: the runtime
+/// compiles those paths and makes their constant texts, type caches and comparers at the first call.
+/// Run as the first joint is prepared (with a scene's load), so the first ragdoll of a process falls in
+/// play allocating nothing; the game's own world is not touched.
 /// </summary>
 internal static class JointWarmUp
 {
@@ -21,6 +22,11 @@ internal static class JointWarmUp
         if (_done) return;
         _done = true;
         using var world = new JWorld { SolveMode = Jitter2.SolveMode.Deterministic };
+        // A figure of two jointed blocks lying on a floor: its fall ends in the first contacts of a process too.
+        var floor = world.CreateRigidBody();
+        floor.AddShape(new BoxShape(4f, 1f, 4f));
+        floor.Position = new JVector(0, -0.75f, 0);
+        floor.MotionType = Jitter2.Dynamics.MotionType.Static;
         var lower = world.CreateRigidBody();
         lower.AddShape(new BoxShape(0.5f));
         var upper = world.CreateRigidBody();
@@ -43,7 +49,7 @@ internal static class JointWarmUp
             socket.Initialize(new JVector(0, 0.3f, 0));
             cone.Initialize(JVector.UnitY, AngularLimit.FromDegree(0, 45));
             twist.Initialize(JVector.UnitY, JVector.UnitY, AngularLimit.FromDegree(-30, 30));
-            world.Step(0.02f, multiThread: false);
+            for (int step = 0; step < 3; step++) world.Step(0.02f, multiThread: false);
         }
     }
 }

@@ -20,13 +20,14 @@ namespace RopeRescue.Engine.Physics;
 public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 {
     private readonly JWorld _jitter;
-    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _colliders = new(PreparedColliders);
     // Parents before children: a child body's world pose is written after its parent's.
-    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Rigidbody> _bodies = new(PreparedBodies);
     private readonly List<CharacterJoint> _joints = new(PreparedJoints);
     private readonly List<Collider> _scratch = new();
     private readonly ContactEvents _events;
-    private readonly HashSet<(ulong, ulong)> _jointedPairs = new(PreparedJoints);
+    // With its comparer made now: the set's first lookup (a jointed body's first contact) would make it in play.
+    private readonly HashSet<(ulong, ulong)> _jointedPairs = new(PreparedJoints, EqualityComparer<(ulong, ulong)>.Default);
     private PhysicsSettings _settings = null!;
     private int _nextColliderId = 1;
     private int _detachedCount;
@@ -81,7 +82,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             for (int i = 0; i < PreparedIslands; i++)
             {
                 if (Activator.CreateInstance(typeof(Jitter2.Collision.Island), nonPublic: true) is not Jitter2.Collision.Island island) break;
-                (bodies?.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(PreparedContactsPerBody);
+                (bodies?.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(PreparedIslandBodies);
                 islands.Push(island);
             }
         }
@@ -180,14 +181,26 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
+    /// <summary>
+    /// Bodies and colliders the world's lists hold before they have to grow, past a busy level's: a body
+    /// made ahead and joining in play (a ragdoll placed from its stock) finds room.
+    /// </summary>
+    private const int PreparedBodies = 512, PreparedColliders = 1024;
+
     /// <summary>Fast bodies swept in one step that the sweep's lists hold before they have to grow.</summary>
     private const int PreparedSweeps = 16;
 
     /// <summary>Contact records and islands made when the world is.</summary>
     private const int PreparedArbiters = 512, PreparedIslands = 256;
 
+    /// <summary>Bodies each prepared island holds before it has to grow: a fallen ragdoll's eleven parts and what they lie on or against.</summary>
+    private const int PreparedIslandBodies = 32;
+
     /// <summary>Contacts and touching bodies each body's own sets hold before they have to grow.</summary>
     internal const int PreparedContactsPerBody = 16;
+
+    /// <summary>Contacts the set of a static surface on <see cref="PhysicsLayers.FragmentRest"/> holds before it has to grow: the parts of five ragdolls and the fragments of a wall.</summary>
+    private const int PreparedContactsPerRestingSurface = 128;
 
     private static readonly System.Reflection.FieldInfo? BodyContacts = typeof(JBody).GetField("InternalContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
     private static readonly System.Reflection.FieldInfo? BodyConnections = typeof(JBody).GetField("InternalConnections", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
@@ -451,7 +464,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
         static void ReserveConstraints(Rigidbody? rb)
         {
-            if ((rb?.Body ?? rb?.Removed) is { } b) JitterConstraintReuse.ReserveConstraints(b, PreparedConstraintsPerBody);
+            if ((rb?.Body ?? rb?.Removed) is { } b)
+                JitterConstraintReuse.Reserve(b, PreparedConstraintsPerBody, PreparedConstraintsPerBody + PreparedContactsPerBody);
         }
     }
 
@@ -504,6 +518,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             {
                 var primitive = c.CreatePrimitive(scale);
                 sb = Prepared(_jitter.CreateRigidBody());
+                // The ground where fragments and fallen ragdolls come to rest touches many bodies at once.
+                if (c.SceneObject.Layer == PhysicsLayers.FragmentRest)
+                    (BodyContacts?.GetValue(sb) as HashSet<Jitter2.Dynamics.Arbiter>)?.EnsureCapacity(PreparedContactsPerRestingSurface);
                 shape = Placed(c, primitive, offset, axis);
             }
             sb.Tag = c;

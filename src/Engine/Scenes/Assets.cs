@@ -16,6 +16,12 @@ public static class Assets
     {
         if (Cache.TryGetValue(name, out var cached))
             return cached as T ?? throw new InvalidOperationException($"Asset '{name}' was loaded as {cached.GetType().Name}, not {typeof(T).Name}.");
+        return LoadNew<T>(name);
+    }
+
+    // Apart from the lookup, whose callers (a renderer woken in play) would otherwise make this path's closure at every call.
+    private static T LoadNew<T>(string name) where T : class, new()
+    {
         if (name.Contains('/') || name.Contains('\\') || name.Contains(".."))
             throw new ArgumentException($"'{name}' is not an asset name.", nameof(name));
         var full = ContentPaths.Resolve($"assets/{name}.yaml");
