@@ -92,15 +92,29 @@ public sealed class World
     // Behaviours that may wait for their Start at once: those of a few clones placed in one frame.
     private const int PendingStartRoom = 64;
 
-    /// <summary>Makes room for <paramref name="count"/> more behaviours, so that registering them later grows no list.</summary>
+    /// <summary>
+    /// Makes room for <paramref name="count"/> more behaviours, besides those reserved for since the
+    /// scene began to load, so that registering them later grows no list.
+    /// </summary>
     internal void ReserveBehaviours(int count)
     {
+        _reservedBehaviours += count;
+        KeepReservedRoom();
+    }
+
+    // Stocks made one after another (each prisoner's ragdoll) each add theirs; the room is kept again
+    // once the loading scene's own behaviours have joined, which a stock made in an Awake comes before.
+    private int _reservedBehaviours;
+
+    private void KeepReservedRoom()
+    {
+        if (_reservedBehaviours == 0) return;
         _pendingStart.EnsureCapacity(PendingStartRoom);
         _pendingStartSwap.EnsureCapacity(PendingStartRoom);
-        _allBehaviours.EnsureCapacity(_allBehaviours.Count + count);
-        _updaters.EnsureCapacity(_updaters.Count + count);
-        _fixedUpdaters.EnsureCapacity(_fixedUpdaters.Count + count);
-        _lateUpdaters.EnsureCapacity(_lateUpdaters.Count + count);
+        _allBehaviours.EnsureCapacity(_allBehaviours.Count + _reservedBehaviours);
+        _updaters.EnsureCapacity(_updaters.Count + _reservedBehaviours);
+        _fixedUpdaters.EnsureCapacity(_fixedUpdaters.Count + _reservedBehaviours);
+        _lateUpdaters.EnsureCapacity(_lateUpdaters.Count + _reservedBehaviours);
     }
 
     internal void QueueDestroy(EngineObject target) => _destroyQueue.Add(target);
@@ -201,6 +215,7 @@ public sealed class World
         ActiveScene = plan.Scene;
         AdoptKept(plan.Scene);
         plan.Scene.PlaceAndWake(plan.Roots);
+        KeepReservedRoom();
         SceneLoaded?.Invoke(ActiveScene);
     }
 
@@ -214,6 +229,7 @@ public sealed class World
         ActiveScene = new Scene(name);
         AdoptKept(ActiveScene);
         build?.Invoke();
+        KeepReservedRoom();
         SceneLoaded?.Invoke(ActiveScene);
         return ActiveScene;
     }
@@ -222,6 +238,7 @@ public sealed class World
 
     private void UnloadActiveScene()
     {
+        _reservedBehaviours = 0;
         _kept.Clear();
         foreach (var root in ActiveScene.Roots.ToArray())
         {
