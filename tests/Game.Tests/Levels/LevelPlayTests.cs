@@ -170,7 +170,8 @@ public sealed class LevelPlayTests
     /// <summary>
     /// The rare moments of play whose frames may allocate, and for how long. Each makes what it needs
     /// for the first time or for itself alone; steady play between them allocates nothing, and so do
-    /// a bot's walk, climb and hunt and a prisoner's rescue.
+    /// a bot's walk, climb and hunt, a prisoner's rescue, and a prisoner lost (its ragdoll comes from the
+    /// pool or a stock made at load, its joints bring their constraints back) and the ragdoll's fall.
     /// - A scene loads from the tap on the result screen that asks for it until the tap that starts
     ///   the level: its objects start, its start screen shows, its pools fill, and its physics world
     ///   makes contact records as the scene settles (in its second and third second too).
@@ -180,9 +181,8 @@ public sealed class LevelPlayTests
     /// - Bursts send debris, a body or a wait into play, which lands or runs out within a second and a
     ///   half: the start of the level (every part of it starts its routines), a break (a fragment from
     ///   the pool allocates nothing, but a break that finds the pool empty clones one), a collapsed
-    ///   platform, a blast (each puts new bodies into the physics world), a prisoner lost (its ragdoll's
-    ///   bodies join the physics world). A rocket's launch and flight are not among them: it comes from
-    ///   a stock made at load, with its body.
+    ///   platform, a blast (each puts new bodies into the physics world). A rocket's launch and flight
+    ///   are not among them: it comes from a stock made at load, with its body.
     /// - A bot dropped by a collapsed platform is a loose body until the collector under the level takes
     ///   it, and a fragment of a broken wall while it flies or tumbles: each new contact of theirs
     ///   may need a contact record the physics world has not made yet.
