@@ -123,6 +123,9 @@ public sealed class Animator : Behaviour
     /// <summary>Loads the controller and binds the bones when the object wakes, so a bad file fails at load, not mid-game.</summary>
     protected override void Awake() => Ready();
 
+    /// <summary>A clone made ahead binds its bones now: its wake in play then finds them bound.</summary>
+    protected internal override void Stocked() => Ready();
+
     protected override void OnEnable()
     {
         var system = World.Current.GetSystem<AnimatorSystem>();

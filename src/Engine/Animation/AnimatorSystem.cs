@@ -5,7 +5,8 @@ namespace RopeRescue.Engine.Animation;
 /// <summary>Advances every enabled animator once per frame, after tweens, with scaled time.</summary>
 public sealed class AnimatorSystem : IFrameSystem
 {
-    private readonly List<Animator> _animators = new();
+    // Room for more animators than a busy level runs at once: a crowd of new bots grows nothing in play.
+    private readonly List<Animator> _animators = new(128);
 
     /// <summary>Animators run after tweens and before navigation agents.</summary>
     public int FrameOrder => 200;

@@ -21,8 +21,8 @@ public sealed class CloneStock
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         _template = template;
         _spares = new Stack<SceneObject>(count);
-        for (int i = 0; i < count; i++) _spares.Push(Stocked(Cloner.CloneDetached(template)));
-        World.Current.ReserveBehaviours(count * CountBehaviours(template));
+        for (int i = 0; i < count; i++) _spares.Push(Cloner.Stocked(Cloner.CloneDetached(template)));
+        World.Current.ReserveBehavioursAhead(count * Cloner.CountBehaviours(template));
         World.Current.ActiveScene.ReserveRoots(count);
     }
 
@@ -40,26 +40,5 @@ public sealed class CloneStock
         clone.Transform.SetPositionAndRotation(position, rotation);
         if (clone.IsLive) Lifecycle.Wake(clone);
         return clone;
-    }
-
-    private static SceneObject Stocked(SceneObject o)
-    {
-        foreach (var c in o.Components) c.Stocked();
-        foreach (var child in o.Transform.Children) Stocked(child.SceneObject);
-        return o;
-    }
-
-    // Also works out each behaviour type's callbacks now, which the first clone placed would otherwise do.
-    private static int CountBehaviours(SceneObject o)
-    {
-        int n = 0;
-        foreach (var c in o.Components)
-        {
-            if (c is not Behaviour) continue;
-            _ = CallbackPlan.For(c.GetType());
-            n++;
-        }
-        foreach (var child in o.Transform.Children) n += CountBehaviours(child.SceneObject);
-        return n;
     }
 }

@@ -36,6 +36,31 @@ internal static class Cloner
         if (root.IsLive) Lifecycle.Wake(root);
     }
 
+    /// <summary>Lets every component of a clone kept out of the scene make now what its first wake would (<see cref="Component.Stocked"/>).</summary>
+    public static SceneObject Stocked(SceneObject o)
+    {
+        foreach (var c in o.Components) c.Stocked();
+        foreach (var child in o.Transform.Children) Stocked(child.SceneObject);
+        return o;
+    }
+
+    /// <summary>
+    /// The behaviours in <paramref name="o"/>'s subtree. Also works out each behaviour type's callbacks
+    /// now, which the first clone placed would otherwise do.
+    /// </summary>
+    public static int CountBehaviours(SceneObject o)
+    {
+        int n = 0;
+        foreach (var c in o.Components)
+        {
+            if (c is not Behaviour) continue;
+            _ = CallbackPlan.For(c.GetType());
+            n++;
+        }
+        foreach (var child in o.Transform.Children) n += CountBehaviours(child.SceneObject);
+        return n;
+    }
+
     /// <summary>A clone that stays outside the world (for the loader's prefab instances); nothing wakes.</summary>
     public static SceneObject CloneDetached(SceneObject template) => CloneDetached(template, out _);
 

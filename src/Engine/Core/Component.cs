@@ -25,8 +25,10 @@ public abstract class Component : EngineObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
 
     /// <summary>
-    /// Called once on a clone made ahead of its use and kept out of the scene (a <see cref="CloneStock"/>'s):
-    /// makes now, at load, what the clone's first wake in play would otherwise make.
+    /// Called once on a clone made ahead of its use and kept out of the scene (a <see cref="CloneStock"/>'s,
+    /// or one made by <see cref="EngineObject.Prepare{T}"/>): makes now, at load, what the clone's first
+    /// wake in play would otherwise make. It must change nothing the wake or the game can observe: the
+    /// clone is not in the scene yet, and its Awake and OnEnable still run when it is placed.
     /// </summary>
-    internal virtual void Stocked() { }
+    protected internal virtual void Stocked() { }
 }

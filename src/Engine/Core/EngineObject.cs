@@ -66,14 +66,16 @@ public abstract class EngineObject
     /// <summary>
     /// Clones the object that carries <paramref name="template"/> now and keeps the clone outside the
     /// world, where nothing wakes and no query or scene walk sees it, until <see cref="Place{T}"/> puts it
-    /// in the scene. The copying a clone takes is so done ahead (at a load); placing it costs only what
-    /// the clone's own Awake and OnEnable do.
+    /// in the scene. The copying a clone takes is so done ahead (at a load), and so is what its components
+    /// make at their first wake (<see cref="Component.Stocked"/>: an animator's bones, a body's physics
+    /// body and shapes); placing it costs only what the clone's own Awake and OnEnable do beyond that.
     /// </summary>
     public static T Prepare<T>(T template) where T : Component
     {
         ArgumentNullException.ThrowIfNull(template);
         if (template.IsDestroyed) throw new InvalidOperationException($"Cannot clone '{template.Name}': it has been destroyed.");
-        Cloner.CloneDetached(template.SceneObject, out var map);
+        var clone = Cloner.Stocked(Cloner.CloneDetached(template.SceneObject, out var map));
+        World.Current.ReserveBehavioursAhead(Cloner.CountBehaviours(clone));
         return (T)map[template];
     }
 
@@ -85,7 +87,9 @@ public abstract class EngineObject
     /// </summary>
     public static T Place<T>(T prepared, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
     {
-        ArgumentNullException.ThrowIfNull(prepared);
+        // Not ThrowIfNull: its argument, the parameter's name, is a string the runtime makes at the first
+        // placing in a process, which is in play.
+        if (prepared is null) throw new ArgumentNullException(nameof(prepared));
         var root = prepared.SceneObject;
         if (root.Scene is not null || root.Transform.Parent is not null || root.IsDestroyed)
             throw new InvalidOperationException($"'{root.Name}' is not a prepared clone: only an object made by Prepare, and not placed yet, can be placed.");

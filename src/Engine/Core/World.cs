@@ -92,29 +92,33 @@ public sealed class World
     // Behaviours that may wait for their Start at once: those of a few clones placed in one frame.
     private const int PendingStartRoom = 64;
 
-    /// <summary>
-    /// Makes room for <paramref name="count"/> more behaviours, besides those reserved for since the
-    /// scene began to load, so that registering them later grows no list.
-    /// </summary>
+    /// <summary>Makes room for <paramref name="count"/> more behaviours, so that registering them later grows no list.</summary>
     internal void ReserveBehaviours(int count)
     {
-        _reservedBehaviours += count;
-        KeepReservedRoom();
-    }
-
-    // Stocks made one after another (each prisoner's ragdoll) each add theirs; the room is kept again
-    // once the loading scene's own behaviours have joined, which a stock made in an Awake comes before.
-    private int _reservedBehaviours;
-
-    private void KeepReservedRoom()
-    {
-        if (_reservedBehaviours == 0) return;
         _pendingStart.EnsureCapacity(PendingStartRoom);
         _pendingStartSwap.EnsureCapacity(PendingStartRoom);
-        _allBehaviours.EnsureCapacity(_allBehaviours.Count + _reservedBehaviours);
-        _updaters.EnsureCapacity(_updaters.Count + _reservedBehaviours);
-        _fixedUpdaters.EnsureCapacity(_fixedUpdaters.Count + _reservedBehaviours);
-        _lateUpdaters.EnsureCapacity(_lateUpdaters.Count + _reservedBehaviours);
+        _allBehaviours.EnsureCapacity(_allBehaviours.Count + count);
+        _updaters.EnsureCapacity(_updaters.Count + count);
+        _fixedUpdaters.EnsureCapacity(_fixedUpdaters.Count + count);
+        _lateUpdaters.EnsureCapacity(_lateUpdaters.Count + count);
+    }
+
+    // Behaviours of the clones made ahead since the scene loaded (EngineObject.Prepare, CloneStock): none is
+    // registered until its clone is placed, so each reservation counts them all, not only its own clone's.
+    // The room is kept again once the loading scene's own behaviours have joined, which a clone made in an
+    // Awake comes before.
+    private int _behavioursAhead;
+
+    /// <summary>Makes room for the <paramref name="count"/> behaviours of a clone made ahead, besides those of the clones made ahead before it.</summary>
+    internal void ReserveBehavioursAhead(int count)
+    {
+        _behavioursAhead += count;
+        ReserveBehaviours(_behavioursAhead);
+    }
+
+    private void KeepRoomAhead()
+    {
+        if (_behavioursAhead > 0) ReserveBehaviours(_behavioursAhead);
     }
 
     internal void QueueDestroy(EngineObject target) => _destroyQueue.Add(target);
@@ -215,7 +219,7 @@ public sealed class World
         ActiveScene = plan.Scene;
         AdoptKept(plan.Scene);
         plan.Scene.PlaceAndWake(plan.Roots);
-        KeepReservedRoom();
+        KeepRoomAhead();
         SceneLoaded?.Invoke(ActiveScene);
     }
 
@@ -229,7 +233,7 @@ public sealed class World
         ActiveScene = new Scene(name);
         AdoptKept(ActiveScene);
         build?.Invoke();
-        KeepReservedRoom();
+        KeepRoomAhead();
         SceneLoaded?.Invoke(ActiveScene);
         return ActiveScene;
     }
@@ -238,7 +242,7 @@ public sealed class World
 
     private void UnloadActiveScene()
     {
-        _reservedBehaviours = 0;
+        _behavioursAhead = 0;
         _kept.Clear();
         foreach (var root in ActiveScene.Roots.ToArray())
         {

@@ -124,7 +124,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void OnEnable() => Register();
 
-    internal override void Stocked() => EnsureStorage();
+    protected internal override void Stocked() => EnsureStorage();
 
     private void Register()
     {

@@ -48,7 +48,7 @@ public sealed class CharacterJoint : Behaviour
 
     protected override void OnEnable() => PhysicsWorld.Current.AddJoint(this);
 
-    internal override void Stocked() => PhysicsWorld.Current.PrepareJoint(this);
+    protected internal override void Stocked() => PhysicsWorld.Current.PrepareJoint(this);
 
     protected override void OnDisable() => World.Current.FindSystem<PhysicsWorld>()?.RemoveJoint(this);
 }

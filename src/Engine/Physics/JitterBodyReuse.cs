@@ -63,6 +63,21 @@ internal static class JitterBodyReuse
         AddToActiveList(world, IslandOf(body)!);
     }
 
+    private static volatile bool _rehearsed;
+
+    /// <summary>
+    /// Once per process, brings <paramref name="body"/>, just removed from <paramref name="world"/>, back
+    /// and removes it again. The first call of the world's own steps binds them by name (it parses the
+    /// island helper's type name), which the first return in play would otherwise do.
+    /// </summary>
+    public static void Rehearse(JWorld world, JBody body)
+    {
+        if (_rehearsed || !Available) return;
+        Revive(world, body);
+        world.Remove(body);
+        _rehearsed = true;
+    }
+
     /// <summary>Makes room in <paramref name="body"/>'s list of shapes for <paramref name="count"/>, which a new body has none of.</summary>
     public static void ReserveShapes(JBody body, int count) => Shapes(body).EnsureCapacity(count);
 

@@ -34,6 +34,12 @@ public static class PhysicsQuery
         (stack?.GetValue(null) as Stack<int>)?.EnsureCapacity(PreparedResults);
     }
 
+    /// <summary>
+    /// Makes the shared buffers now (the world calls it as it is made), so that the first query of a
+    /// process, often in the middle of play, allocates nothing.
+    /// </summary>
+    internal static void Prepare() { }
+
     private static readonly Jitter2.Collision.DynamicTree.RayCastFilterPre RayPre = static proxy => proxy is RigidBodyShape s && Accepts(s, _mask);
     // A ray that starts inside a collider does not hit it.
     private static readonly Jitter2.Collision.DynamicTree.RayCastFilterPost RayPost = static result => result.Lambda > 0;

@@ -20,9 +20,11 @@ namespace RopeRescue.Engine.Physics;
 public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 {
     private readonly JWorld _jitter;
-    private readonly List<Collider> _colliders = new(PreparedColliders);
+    // Both sized past a busy level (90 colliders and 67 bodies at once): a crowd of bots spawned
+    // while a blast's bodies fly grows neither in play.
+    private readonly List<Collider> _colliders = new(PreparedMembers);
     // Parents before children: a child body's world pose is written after its parent's.
-    private readonly List<Rigidbody> _bodies = new(PreparedBodies);
+    private readonly List<Rigidbody> _bodies = new(PreparedMembers);
     private readonly List<CharacterJoint> _joints = new(PreparedJoints);
     private readonly List<Collider> _scratch = new();
     private readonly ContactEvents _events;
@@ -45,6 +47,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         PresizeStepBuffers(_jitter);
         _events = new ContactEvents(this);
         Settings = LoadContentSettings();
+        PhysicsQuery.Prepare();
     }
 
     /// <summary>Contacts each of Jitter's contact tables holds before it has to grow.</summary>
@@ -181,11 +184,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
-    /// <summary>
-    /// Bodies and colliders the world's lists hold before they have to grow, past a busy level's: a body
-    /// made ahead and joining in play (a ragdoll placed from its stock) finds room.
-    /// </summary>
-    private const int PreparedBodies = 512, PreparedColliders = 1024;
+    /// <summary>Colliders and bodies the world's own lists hold before they have to grow.</summary>
+    private const int PreparedMembers = 256;
 
     /// <summary>Fast bodies swept in one step that the sweep's lists hold before they have to grow.</summary>
     private const int PreparedSweeps = 16;
@@ -397,6 +397,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (!JitterBodyReuse.Available || rb.Body is not null) return;
         var b = Prepared(_jitter.CreateRigidBody());
         _jitter.Remove(b);
+        JitterBodyReuse.Rehearse(_jitter, b);
         rb.Removed = b;
         _scratch.Clear();
         rb.SceneObject.GetComponentsInChildren(_scratch, includeInactive: true);

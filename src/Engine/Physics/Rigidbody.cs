@@ -158,7 +158,7 @@ public sealed class Rigidbody : Behaviour
 
     protected override void OnEnable() => PhysicsWorld.Current.AddBody(this);
 
-    internal override void Stocked() => PhysicsWorld.Current.Park(this);
+    protected internal override void Stocked() => PhysicsWorld.Current.Park(this);
 
     protected override void OnDisable() => World.Current.FindSystem<PhysicsWorld>()?.RemoveBody(this);
 

@@ -1,25 +1,46 @@
+using System.Buffers;
 using System.Text.Json;
 using RopeRescue.Engine.Core;
 
 namespace RopeRescue.Engine.Platform;
 
 /// <summary>
-/// The player's integer settings (progress, money, switches), kept in one JSON file. Every change is
-/// written through at once by writing a temporary file of this process's own beside it and renaming
-/// it over the old one, so a crash mid-write leaves the previous file whole. A damaged file is kept
-/// aside under a name of its own with one warning and the game starts from defaults. Only the
-/// process holding the folder's <see cref="DataFolderLock"/> writes; a second one sharing the folder
-/// says so once and keeps its changes in memory. Until <see cref="Open"/> is called values live in
-/// memory only.
+/// The player's integer settings (progress, money, switches), kept in one JSON file. Every change
+/// makes the file's new text at once, and a writer thread of the store's own puts it on disk by
+/// writing a temporary file of this process's own beside it and renaming it over the old one, so a
+/// crash mid-write leaves the previous file whole; a change made in play costs its frame no disk work
+/// and no allocation. <see cref="Flush"/> waits until every change so far is on disk; reopening the
+/// store and the process's normal exit do so too. A damaged file is kept aside under a name of its
+/// own with one warning and the game starts from defaults. Only the process holding the folder's
+/// <see cref="DataFolderLock"/> writes; a second one sharing the folder says so once and keeps its
+/// changes in memory. Until <see cref="Open"/> is called values live in memory only.
 /// </summary>
 public static class SettingsStore
 {
-    private static readonly SortedDictionary<string, int> Values = new(StringComparer.Ordinal);
+    // Keys in ordinal order, each with its value at the same place, with room kept: a key set for the
+    // first time in play (the money of a first win) allocates nothing.
+    private const int PreparedKeys = 64;
+    private static readonly List<string> Keys = new(PreparedKeys);
+    private static readonly List<int> Numbers = new(PreparedKeys);
     private static readonly object Gate = new();
     private static readonly WriteFailureNotice WriteFailure = new();
     private static string? _path;
     private static string? _temp;
     private static bool _readOnly;
+
+    // The file's text as the last change left it, made by the changing thread in buffers of its own
+    // that are kept; the writer thread swaps the ready one for the one it wrote last.
+    private const int PreparedBytes = 4096;
+    private static readonly ArrayBufferWriter<byte> Text = new(PreparedBytes);
+    private static readonly Utf8JsonWriter TextWriter = new(Text, new JsonWriterOptions { Indented = true });
+    private static byte[] _ready = new byte[PreparedBytes];
+    private static int _readyLength;
+    private static string _readyPath = "";
+    private static string _readyTemp = "";
+    // Changes handed to the writer, and how many of them it has dealt with (written, or failed and said so).
+    private static long _handed;
+    private static long _dealt;
+    private static Thread? _writer;
 
     /// <summary>The file being written through, or null when the store lives in memory.</summary>
     public static string? FilePath => _path;
@@ -32,10 +53,12 @@ public static class SettingsStore
     {
         lock (Gate)
         {
+            FlushLocked();
+            StartWriter();
             _path = Path.GetFullPath(filePath);
             var dir = Path.GetDirectoryName(_path)!;
             _temp = $"{_path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
-            Values.Clear();
+            Clear();
             WriteFailure.Reset();
             try { Directory.CreateDirectory(dir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -51,11 +74,13 @@ public static class SettingsStore
             if (!File.Exists(_path)) return;
             try
             {
-                Read(File.ReadAllBytes(_path), Values);
+                var read = new Dictionary<string, int>(StringComparer.Ordinal);
+                Read(File.ReadAllBytes(_path), read);
+                foreach (var (key, value) in read) Put(key, value);
             }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
-                Values.Clear();
+                Clear();
                 var aside = _readOnly ? "(left in place for the other instance)" : KeepAside(_path);
                 Log.Warning($"Settings file '{_path}' is damaged ({e.Message}); kept it as '{aside}' and started from defaults.");
             }
@@ -93,24 +118,30 @@ public static class SettingsStore
     {
         lock (Gate)
         {
+            FlushLocked();
             _path = null;
             _readOnly = false;
-            Values.Clear();
+            Clear();
             WriteFailure.Reset();
         }
     }
 
     public static int GetInt(string key, int defaultValue = 0)
     {
-        lock (Gate) return Values.TryGetValue(key, out var v) ? v : defaultValue;
+        lock (Gate)
+        {
+            int at = Find(key);
+            return at >= 0 ? Numbers[at] : defaultValue;
+        }
     }
 
     public static void SetInt(string key, int value)
     {
         lock (Gate)
         {
-            if (Values.TryGetValue(key, out var old) && old == value && _path is not null && File.Exists(_path) && !WriteFailure.Failing) return;
-            Values[key] = value;
+            int at = Find(key);
+            if (at >= 0 && Numbers[at] == value && _path is not null && !WriteFailure.Failing && (_dealt != _handed || File.Exists(_path))) return;
+            Put(key, value);
             Save();
         }
     }
@@ -118,19 +149,28 @@ public static class SettingsStore
     /// <summary>A copy of every key and value, in ordinal key order.</summary>
     public static List<KeyValuePair<string, int>> Snapshot()
     {
-        lock (Gate) return Values.ToList();
+        lock (Gate)
+        {
+            var copy = new List<KeyValuePair<string, int>>(Keys.Count);
+            for (int i = 0; i < Keys.Count; i++) copy.Add(new KeyValuePair<string, int>(Keys[i], Numbers[i]));
+            return copy;
+        }
     }
 
     public static bool HasKey(string key)
     {
-        lock (Gate) return Values.ContainsKey(key);
+        lock (Gate) return Find(key) >= 0;
     }
 
     public static void DeleteKey(string key)
     {
         lock (Gate)
         {
-            if (Values.Remove(key)) Save();
+            int at = Find(key);
+            if (at < 0) return;
+            Keys.RemoveAt(at);
+            Numbers.RemoveAt(at);
+            Save();
         }
     }
 
@@ -139,35 +179,126 @@ public static class SettingsStore
     {
         lock (Gate)
         {
-            Values.Clear();
+            Clear();
             Save();
         }
     }
 
+    /// <summary>Waits until every change made so far is on disk (or its write has failed and been said).</summary>
+    public static void Flush()
+    {
+        lock (Gate) FlushLocked();
+    }
+
+    private static void FlushLocked()
+    {
+        while (_dealt != _handed) Monitor.Wait(Gate);
+    }
+
+    // The key's place, or the complement of where it would go.
+    private static int Find(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Keys.BinarySearch(key, StringComparer.Ordinal);
+    }
+
+    private static void Put(string key, int value)
+    {
+        int at = Find(key);
+        if (at >= 0)
+        {
+            Numbers[at] = value;
+            return;
+        }
+        Keys.Insert(~at, key);
+        Numbers.Insert(~at, value);
+    }
+
+    private static void Clear()
+    {
+        Keys.Clear();
+        Numbers.Clear();
+    }
+
+    // Makes the file's text in the kept buffers and hands it to the writer; a change before the
+    // writer took the last one replaces it, as the newer text holds every change.
     private static void Save()
     {
         if (_path is null || _temp is null || _readOnly) return;
+        Text.ResetWrittenCount();
+        TextWriter.Reset(Text);
+        TextWriter.WriteStartObject();
+        for (int i = 0; i < Keys.Count; i++) TextWriter.WriteNumber(Keys[i], Numbers[i]);
+        TextWriter.WriteEndObject();
+        TextWriter.Flush();
+        var text = Text.WrittenSpan;
+        if (_ready.Length < text.Length) _ready = new byte[Math.Max(text.Length, _ready.Length * 2)];
+        text.CopyTo(_ready);
+        _readyLength = text.Length;
+        _readyPath = _path;
+        _readyTemp = _temp;
+        _handed++;
+        Monitor.PulseAll(Gate);
+    }
+
+    private static void StartWriter()
+    {
+        if (_writer is not null) return;
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "Settings writer" };
+        _writer.Start();
+        // A normal exit waits for the last change to reach the disk.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+    }
+
+    private static void WriteLoop()
+    {
+        var writing = new byte[PreparedBytes];
+        while (true)
+        {
+            string path, temp;
+            int length;
+            long change;
+            lock (Gate)
+            {
+                while (_dealt == _handed) Monitor.Wait(Gate);
+                (writing, _ready) = (_ready, writing);
+                length = _readyLength;
+                path = _readyPath;
+                temp = _readyTemp;
+                change = _handed;
+            }
+            var failure = Write(path, temp, writing.AsSpan(0, length));
+            lock (Gate)
+            {
+                if (failure is null)
+                    WriteFailure.Succeeded($"Settings are written to '{path}' again (recovered); nothing changed in the meantime was lost.");
+                else
+                    // The values are kept in memory and go out whole with the next write that succeeds.
+                    WriteFailure.Failed($"Could not write settings to '{path}': {failure} Changes are kept for this run and written when the file can be written again.");
+                _dealt = change;
+                Monitor.PulseAll(Gate);
+            }
+        }
+    }
+
+    // Null when the text is on disk under its name, else what went wrong.
+    private static string? Write(string path, string temp, ReadOnlySpan<byte> text)
+    {
         try
         {
-            using (var stream = new FileStream(_temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    writer.WriteStartObject();
-                    foreach (var (k, v) in Values) writer.WriteNumber(k, v);
-                    writer.WriteEndObject();
-                }
+                stream.Write(text);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(_temp, _path, overwrite: true);
-            WriteFailure.Succeeded($"Settings are written to '{_path}' again (recovered); nothing changed in the meantime was lost.");
+            File.Move(temp, path, overwrite: true);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(_temp); }
+            try { File.Delete(temp); }
             catch (Exception d) when (d is IOException or UnauthorizedAccessException) { /* the folder itself is gone; nothing to tidy */ }
-            // The values are kept in memory and go out whole with the next write that succeeds.
-            WriteFailure.Failed($"Could not write settings to '{_path}': {e.Message} Changes are kept for this run and written when the file can be written again.");
+            return e.Message;
         }
     }
 

@@ -14,7 +14,9 @@ namespace RopeRescue.Engine.Rendering;
 /// </summary>
 public sealed class RenderWorld : ILateFrameSystem
 {
-    private readonly List<MeshRenderer> _renderers = new();
+    // Sized past a busy level (about 430 renderers at once, each bot bringing eleven): a crowd of bots
+    // spawned in play grows nothing.
+    private readonly List<MeshRenderer> _renderers = new(1024);
     private readonly List<Light> _lights = new();
     private readonly List<Camera> _cameras = new();
     // Sized for more listening renderers than a level has in view at once (bots, fragments, bodies),

@@ -16,11 +16,12 @@ public static class Assets
     {
         if (Cache.TryGetValue(name, out var cached))
             return cached as T ?? throw new InvalidOperationException($"Asset '{name}' was loaded as {cached.GetType().Name}, not {typeof(T).Name}.");
-        return LoadNew<T>(name);
+        return Read<T>(name);
     }
 
-    // Apart from the lookup, whose callers (a renderer woken in play) would otherwise make this path's closure at every call.
-    private static T LoadNew<T>(string name) where T : class, new()
+    // Kept out of Load: the reader's callback captures a local, which the compiler makes on entry to the
+    // method that holds it, so every cached answer (a mesh's material as a clone wakes in play) paid for it.
+    private static T Read<T>(string name) where T : class, new()
     {
         if (name.Contains('/') || name.Contains('\\') || name.Contains(".."))
             throw new ArgumentException($"'{name}' is not an asset name.", nameof(name));

@@ -35,6 +35,9 @@ public sealed class Sequence
     /// <summary>Steps remain to be played.</summary>
     internal bool Playing { get; private set; }
 
+    /// <summary>Whether the tween system's list of playing sequences holds it (until its update drops it when idle).</summary>
+    internal bool Listed { get; set; }
+
     /// <summary>The frame in which the sequence last started playing; it waits for the next update.</summary>
     internal int ResumedFrame { get; private set; } = -1;
 

@@ -128,9 +128,13 @@ public sealed class TweenSystem : IFrameSystem
         _pool.Push(c);
     }
 
+    // The sequence's own flag, not a search of the list: a search makes the list's equality comparer
+    // at its first use in a process, which is in play.
     internal void StartPlaying(Sequence s)
     {
-        if (!_sequences.Contains(s)) _sequences.Add(s);
+        if (s.Listed) return;
+        s.Listed = true;
+        _sequences.Add(s);
     }
 
     private void Compact()
@@ -148,7 +152,11 @@ public sealed class TweenSystem : IFrameSystem
 
         w = 0;
         for (int r = 0; r < _sequences.Count; r++)
-            if (_sequences[r].Playing) _sequences[w++] = _sequences[r];
+        {
+            var s = _sequences[r];
+            if (s.Playing) _sequences[w++] = s;
+            else s.Listed = false;
+        }
         if (w < _sequences.Count) _sequences.RemoveRange(w, _sequences.Count - w);
     }
 }

@@ -14,10 +14,26 @@ public sealed class SdkAnalyticsProvider : IAnalytics
     /// <summary>First part of every progression path.</summary>
     public const string World = "world01";
 
-    public SdkAnalyticsProvider() => AnalyticsLayer.Initialize();
+    // The path parts of the first levels, each made once when first asked for.
+    private static readonly string?[] Parts = new string?[1024];
+
+    public SdkAnalyticsProvider()
+    {
+        AnalyticsLayer.Initialize();
+        // The loss is reported on the result screen, in play: its path part is made now, with the scene.
+        LevelPart(StoredOrdinal());
+    }
 
     /// <summary>Second part of the progression path: "level" and the number with at least four digits.</summary>
-    public static string LevelPart(int index) => "level" + index.ToString("0000", CultureInfo.InvariantCulture);
+    public static string LevelPart(int index)
+    {
+        if ((uint)index >= (uint)Parts.Length) return MakeLevelPart(index);
+        return Parts[index] ??= MakeLevelPart(index);
+    }
+
+    private static string MakeLevelPart(int index) => "level" + index.ToString("0000", CultureInfo.InvariantCulture);
+
+    private static int StoredOrdinal() => SettingsStore.GetInt(SceneProgression.TotalFinishedScenesKey, 1);
 
     public void CustomEvent(string id) => AnalyticsLayer.DesignEvent(id);
 
@@ -33,7 +49,7 @@ public sealed class SdkAnalyticsProvider : IAnalytics
     /// rises when the player moves on.
     /// </summary>
     public void FailLevel(int level) =>
-        AnalyticsLayer.LossEvent(World, LevelPart(SettingsStore.GetInt(SceneProgression.TotalFinishedScenesKey, 1)));
+        AnalyticsLayer.LossEvent(World, LevelPart(StoredOrdinal()));
 
     public void Restart(int level) => AnalyticsLayer.ProgressionEvent(AnalyticsProgressionStatus.Fail, World, LevelPart(level));
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using RopeRescue.Engine.Core;
 
 namespace RopeRescue.Framework.Runtime;
@@ -94,9 +95,14 @@ public sealed class WaitSystem : Behaviour
         }
         catch (Exception e)
         {
-            Log.Exception(e, "A wait callback failed");
+            ReportFailure(e);
         }
     }
+
+    // Apart, and never inlined: the text would otherwise be made when the first wait of a process
+    // comes due, in the middle of play.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ReportFailure(Exception e) => Log.Exception(e, "A wait callback failed");
 
     /// <summary>One wait of a wait system: armed by a start, spare again once it has run or been dropped.</summary>
     internal sealed class PendingWait

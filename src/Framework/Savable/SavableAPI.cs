@@ -13,7 +13,9 @@ namespace RopeRescue.Framework.Savable;
 public sealed class SavableAPI : ISavableContainer, IDisposable
 {
     private readonly SavableThread _savable;
-    private readonly Lock _gate = new();
+    // A monitor, not a Lock: a Lock makes its wait event the first time the owner finds the worker
+    // holding it, which would allocate in the owner's frame.
+    private readonly object _gate = new();
     private DataSource _data;
     private ulong _savedTimes;
 

@@ -19,6 +19,19 @@ public sealed class SignalBus : IDisposable
     }
 
     /// <summary>
+    /// Keeps room for <paramref name="count"/> handlers of <typeparamref name="T"/> more than the room it
+    /// keeps now, so that subscribing them later (objects made at load that subscribe when they wake in
+    /// play) grows no list. Room kept by earlier calls stays kept.
+    /// </summary>
+    public SignalBus Reserve<T>(int count) where T : struct, ISignal
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        var list = ListOf<T>();
+        list.Capacity += count;
+        return this;
+    }
+
+    /// <summary>
     /// Removes the earliest subscription of <paramref name="handler"/> to <typeparamref name="T"/>, if any.
     /// Like subscribing, it must not happen while <typeparamref name="T"/> is being fired.
     /// </summary>

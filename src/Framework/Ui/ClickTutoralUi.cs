@@ -38,6 +38,10 @@ public sealed class ClickTutoralUi : InjectedMono
     [In] private WaitSystem _waitSystem = null!;
 
     [RuntimeState] private WaitRoutineHandle _delayRoutine;
+    private readonly Action _showHand;
+
+    // Made with the component: the hint shows at the start of a level, which must allocate nothing.
+    public ClickTutoralUi() => _showHand = ShowHand;
 
     public override void OnSyncStart()
     {
@@ -69,7 +73,7 @@ public sealed class ClickTutoralUi : InjectedMono
     {
         _view.SceneObject.SetActive(true);
         _waitSystem.CancelWait(_delayRoutine);
-        _delayRoutine = _waitSystem.WaitRoutine(HandDelay, ShowHand);
+        _delayRoutine = _waitSystem.WaitRoutine(HandDelay, _showHand);
     }
 
     private void ShowHand()

@@ -15,7 +15,16 @@ public sealed class FinishView : InjectedMono
     private SceneObject _view = null!;
     private BoundEvent _onPress = new();
 
-    public override void OnSyncStart() => _view.SetActive(false);
+    // The level line for the level number read at load; the screen shows in play, which allocates nothing.
+    [RuntimeState] private int _levelNumber = -1;
+    [RuntimeState] private string _levelLine = "";
+
+    public override void OnSyncStart()
+    {
+        _view.SetActive(false);
+        StringUtils.Prepare();
+        LevelLineFor(_sceneProgression.TotalFinishedScenes);
+    }
 
     /// <summary>Shows the screen; the earned-amount object only when <paramref name="showEarn"/>.</summary>
     public void Show(bool showEarn, int amountEarn)
@@ -24,7 +33,17 @@ public sealed class FinishView : InjectedMono
         _earn?.SetActive(showEarn);
         if (_earnText is not null) _earnText.Text = StringUtils.ToKMB(amountEarn);
         // Read now, before the next-level action raises it: the win screen names the level just played.
-        if (_levelText is not null) _levelText.Text = "Level " + _sceneProgression.TotalFinishedScenes.ToString(CultureInfo.InvariantCulture);
+        if (_levelText is not null) _levelText.Text = LevelLineFor(_sceneProgression.TotalFinishedScenes);
+    }
+
+    private string LevelLineFor(int level)
+    {
+        if (level != _levelNumber)
+        {
+            _levelNumber = level;
+            _levelLine = "Level " + level.ToString(CultureInfo.InvariantCulture);
+        }
+        return _levelLine;
     }
 
     /// <summary>The screen's button.</summary>

@@ -10,6 +10,11 @@ public static class StringUtils
 {
     private static readonly CultureInfo _culture = CreateCulture();
 
+    // Every amount below a thousand has its text made once, with the rest of this class: an amount
+    // earned in a level is shown on the result screen, whose frame allocates nothing.
+    private const int SmallAmounts = 1000;
+    private static readonly string[] SmallAmountTexts = MakeSmallAmountTexts();
+
     // Rows of the floating-point ToKMB above millions: threshold, power of ten divided by, suffix.
     // Each row above B starts at a tenth of its unit.
     private static readonly (float Threshold, int Power, string Suffix)[] FloatRows =
@@ -25,6 +30,25 @@ public static class StringUtils
         (1e11f, 12, "T"),
         (1e9f, 9, "B"),
     };
+
+    // Explicit, so that the first call of any method (Prepare) makes the class's statics.
+    static StringUtils() { }
+
+    /// <summary>
+    /// Makes what this class keeps (its culture, the texts of small amounts) and readies the amount
+    /// texts' code now, at a load, rather than at their first use in play.
+    /// </summary>
+    public static void Prepare()
+    {
+        for (int amount = 1; amount <= 1_000_000_000; amount *= 1000) ToKMB(amount);
+    }
+
+    private static string[] MakeSmallAmountTexts()
+    {
+        var texts = new string[SmallAmounts];
+        for (int i = 0; i < SmallAmounts; i++) texts[i] = "$" + i.ToString(_culture);
+        return texts;
+    }
 
     private static CultureInfo CreateCulture()
     {
@@ -54,6 +78,7 @@ public static class StringUtils
         if (num < -999_999_999 || num > 999_999_999) return Scaled(num / 1_000_000_000m, "B");
         if (num < -999_999 || num > 999_999) return Cut(num.ToString("C0", _culture), 6) + "M";
         if (num < -999 || num > 999) return Cut(num.ToString("C0", _culture), 2) + "K";
+        if (num >= 0) return SmallAmountTexts[num];
         return "$" + num.ToString(_culture);
     }
 

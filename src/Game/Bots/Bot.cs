@@ -52,6 +52,7 @@ public sealed class Bot : InjectedMono, IDamagable, IPoolObject
     [RuntimeState] private OnWallSequence _onWallRoutine = null!;
     [RuntimeState] private WalkToWallSequence _walkToWallRoutine = null!;
     [RuntimeState] private Repeat _retarget = null!;
+    [RuntimeState] private OneFrame _lastCall = null!;
     [RuntimeState] private Action<FinishLevelHandler.FinishSignal> _onStopGame = null!;
 
     /// <inheritdoc />
@@ -73,9 +74,16 @@ public sealed class Bot : InjectedMono, IDamagable, IPoolObject
     /// <summary>The spawner that placed the bot for this life.</summary>
     public BotsHelper? BotsHelper => _botsHelper;
 
-    public override void OnSyncStart()
+    public override void OnSyncStart() => MakeStates();
+
+    /// <summary>A bot made ahead by its spawner makes its states at load, so that its first life allocates nothing.</summary>
+    protected override void Stocked() => MakeStates();
+
+    private void MakeStates()
     {
-        var animator = GetComponentInChildren<Animator>();
+        if (_retarget is not null) return;
+        // A bot made ahead is still inactive here, as its template is: its animator is found all the same.
+        var animator = GetComponentInChildren<Animator>(includeInactive: true);
         var agent = GetComponent<NavMeshAgent>();
         _untilStateFinished = new WaitUntil(() => _currentState is null || _currentState.ReturnIfFinished());
         _walkToWall = new WalkToWall(agent, animator, Transform, this);
@@ -84,9 +92,16 @@ public sealed class Bot : InjectedMono, IDamagable, IPoolObject
         _onWallRoutine = new OnWallSequence(this);
         _walkToWallRoutine = new WalkToWallSequence(this);
         _retarget = new Repeat();
+        _lastCall = new OneFrame();
         // A bot cloned in play subscribes in its first frame, after the frame that made it.
         _onStopGame = OnStopGame;
     }
+
+    /// <summary>
+    /// The one frame's wait that follows a component's start hooks, as by default, but in a routine made
+    /// with the bot's states: a bot's first wake in play starts it without making one.
+    /// </summary>
+    public override IEnumerator OnSyncLastCallRoutine() => _lastCall;
 
     protected override void Start()
     {
@@ -215,6 +230,21 @@ public sealed class Bot : InjectedMono, IDamagable, IPoolObject
         {
             Callback();
             Current = RetargetPeriod;
+            return true;
+        }
+    }
+
+    /// <summary>Waits one frame.</summary>
+    private sealed class OneFrame : ReusableRoutine
+    {
+        private bool _waited;
+
+        protected override void Rewind() => _waited = false;
+
+        public override bool MoveNext()
+        {
+            if (_waited) return false;
+            _waited = true;
             return true;
         }
     }

@@ -69,7 +69,11 @@ public sealed class BotsHelper : SingleMono
         _timers.Add(new StopTimer(this));
         _runLength = new WaitForSeconds(_stopAfterSeconds);
         if (_botTemplate is not null)
+        {
             for (int i = BotsOfOneRun(); i > 0; i--) _prepared.Push(Prepare(_botTemplate));
+            // Each of them subscribes to the level's end when it first wakes, in play.
+            _signalBus.Reserve<FinishLevelHandler.FinishSignal>(_prepared.Count);
+        }
         Transform.ReserveChildren(Transform.ChildCount + PreparedBots);
         _routes = new Transform[_waypointsWall.Count][];
         for (int r = 0; r < _routes.Length; r++)

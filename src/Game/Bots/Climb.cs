@@ -9,8 +9,9 @@ namespace RopeRescue.Game.Bots;
 /// <summary>Climbs the bot over the wall along its route, one straight leg per waypoint at the life's climbing speed.</summary>
 public sealed class Climb : IBot
 {
-    private static readonly int ClimbTrigger = Animator.StringToHash("Climb");
-    private static readonly int RunTrigger = Animator.StringToHash("Run");
+    // Hashed with the state, which a bot makes at load: as statics they would be made at the first climb in play.
+    private readonly int _climbTrigger = Animator.StringToHash("Climb");
+    private readonly int _runTrigger = Animator.StringToHash("Run");
 
     private readonly Sequence _sequence;
     private readonly WaitUntil _untilLegDone;
@@ -51,7 +52,7 @@ public sealed class Climb : IBot
         if (_animator is not null)
         {
             _animator.Enabled = true;
-            _animator.SetTrigger(ClimbTrigger);
+            _animator.SetTrigger(_climbTrigger);
         }
         _moveViaWaypoints.Data = data;
         _routine = _behaviour.StartRoutine(_moveViaWaypoints);
@@ -106,7 +107,7 @@ public sealed class Climb : IBot
 
     public void OnFinishState(BotStateData data)
     {
-        _animator?.SetTrigger(RunTrigger);
+        _animator?.SetTrigger(_runTrigger);
         _botTransform.Rotation = Quaternion.Identity;
     }
 
@@ -114,7 +115,7 @@ public sealed class Climb : IBot
     {
         if (_animator is not null)
         {
-            _animator.ResetTrigger(ClimbTrigger);
+            _animator.ResetTrigger(_climbTrigger);
             _animator.Enabled = false;
         }
         _behaviour.StopAllRoutines();

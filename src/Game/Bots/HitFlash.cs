@@ -24,8 +24,14 @@ public sealed class HitFlash : Behaviour
     /// <summary>True while the meshes are lit.</summary>
     public bool IsFlashing => _until >= 0;
 
-    protected override void Awake()
+    protected override void Awake() => Gather();
+
+    /// <summary>A clone made ahead gathers its meshes at load: its first wake in play then makes nothing.</summary>
+    protected override void Stocked() => Gather();
+
+    private void Gather()
     {
+        if (_flash is not null) return;
         SceneObject.GetComponentsInChildren(_renderers, includeInactive: true);
         _originals = new Material?[_renderers.Count];
         _flash = new Material("hit flash", MaterialKind.Unlit, FlashColor);

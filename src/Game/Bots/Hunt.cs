@@ -9,7 +9,8 @@ public sealed class Hunt : IBot
 {
     private const float ArrivalDistance = 0.4f;
 
-    private static readonly int IdleTrigger = Animator.StringToHash("Idle");
+    // Hashed with the state, which a bot makes at load: as a static it would be made at the first hunt in play.
+    private readonly int _idleTrigger = Animator.StringToHash("Idle");
 
     private readonly Action _retarget;
 
@@ -56,7 +57,7 @@ public sealed class Hunt : IBot
     public void OnFinishState(BotStateData data)
     {
         _behaviour.StopRoutine(_routine);
-        _animator?.SetTrigger(IdleTrigger);
+        _animator?.SetTrigger(_idleTrigger);
         if (_agent is not null) _agent.Enabled = false;
     }
 

@@ -10,9 +10,10 @@ public sealed class WalkToWall : IBot
 {
     private const float ArrivalDistance = 0.4f;
 
-    private static readonly int IdleTrigger = Animator.StringToHash("Idle");
-    private static readonly int ScreamTrigger = Animator.StringToHash("Scream");
-    private static readonly int RunTrigger = Animator.StringToHash("Run");
+    // Hashed with the state, which a bot makes at load: as statics they would be made at the first walk in play.
+    private readonly int _idleTrigger = Animator.StringToHash("Idle");
+    private readonly int _screamTrigger = Animator.StringToHash("Scream");
+    private readonly int _runTrigger = Animator.StringToHash("Run");
 
     public WalkToWall(NavMeshAgent? agent, Animator? animator, Transform botTransform, Bot behaviour)
     {
@@ -44,7 +45,7 @@ public sealed class WalkToWall : IBot
         {
             // A bot killed in an earlier life had its animator switched off; it walks animated again.
             _animator.Enabled = true;
-            _animator.SetTrigger(RunTrigger);
+            _animator.SetTrigger(_runTrigger);
         }
         if (_agent is null) return;
         _agent.Enabled = true;
@@ -62,7 +63,7 @@ public sealed class WalkToWall : IBot
 
     public void OnFinishState(BotStateData data)
     {
-        _animator?.SetTrigger(IdleTrigger);
+        _animator?.SetTrigger(_idleTrigger);
         if (_agent is not null) _agent.Enabled = false;
     }
 
@@ -76,6 +77,6 @@ public sealed class WalkToWall : IBot
     {
         var body = _behaviour.GetComponent<Rigidbody>();
         if (body is not null) body.IsKinematic = true;
-        _animator?.SetTrigger(ScreamTrigger);
+        _animator?.SetTrigger(_screamTrigger);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using RopeRescue.Engine.Core;
 using RopeRescue.Engine.UI;
 using RopeRescue.Framework.Di;
 
@@ -16,17 +17,24 @@ public sealed class RescueTally : InjectedMono
 
     private int _saved;
     private int _total;
+    // The line for each count from none to all, made when the level's prisoners are counted: the win
+    // screen shows in play, which allocates nothing.
+    [RuntimeState] private string[] _lines = [];
 
     public override void OnSyncStart()
     {
         _total = SceneObject.Scene?.FindObjectsOfType<Prisoner>().Count ?? 0;
+        _lines = new string[_total + 1];
+        for (int i = 0; i <= _total; i++) _lines[i] = Line(i, _total);
         _signalBus.Sub<RemovePrisoner>(OnRemovePrisoner);
     }
 
     protected override void OnEnable()
     {
-        if (_text is not null) _text.Text = string.Format(CultureInfo.InvariantCulture, "{0} OF {1} SAVED", _saved, _total);
+        if (_text is not null) _text.Text = _saved >= 0 && _saved < _lines.Length ? _lines[_saved] : Line(_saved, _total);
     }
+
+    private static string Line(int saved, int total) => string.Format(CultureInfo.InvariantCulture, "{0} OF {1} SAVED", saved, total);
 
     private void OnRemovePrisoner(RemovePrisoner signal)
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Effects;
@@ -35,6 +34,8 @@ public sealed class Minigun : SingleMono
     [RuntimeState] private Vector3 _shotDirection;
     [RuntimeState] private bool _running;
     private readonly Action _onTracerArrived;
+    // Made before the level starts, with the wait between cycles: the tap that starts the level allocates nothing for them.
+    [RuntimeState] private TargetLoop? _targetLoop;
 
     // Made with the component, so that handing the callback to a tween or a wait in play allocates nothing.
     public Minigun() => _onTracerArrived = OnTracerArrived;
@@ -42,23 +43,36 @@ public sealed class Minigun : SingleMono
     /// <summary>The bot the last shot is aimed at (damaged when the tracer arrives).</summary>
     public Bot? Victim => _victim;
 
-    protected override void Start() => _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
+    protected override void Start()
+    {
+        _targetLoop = new TargetLoop(this);
+        _signalBus.Sub<StartMenu.OnStartLevel>(OnStartLevel);
+    }
 
     private void OnStartLevel(StartMenu.OnStartLevel _)
     {
         if (_running) return;
         _running = true;
-        StartRoutine(FindTarget());
+        StartRoutine(_targetLoop ??= new TargetLoop(this));
     }
 
-    private IEnumerator FindTarget()
+    // Every cycle: the nearest bot in range is shot at, then the turret waits for the next cycle.
+    private sealed class TargetLoop(Minigun gun) : ReusableRoutine
     {
-        var wait = new WaitForSeconds(_shootThreshold);
-        while (true)
+        private WaitForSeconds _wait = new(gun._shootThreshold);
+
+        // The cycle's length is read when the loop starts, as the turret's setting stands then.
+        protected override void Rewind()
         {
-            var victim = FindVictim();
-            if (victim is not null) ShootAt(victim);
-            yield return wait;
+            if (_wait.Seconds != gun._shootThreshold) _wait = new WaitForSeconds(gun._shootThreshold);
+        }
+
+        public override bool MoveNext()
+        {
+            var victim = gun.FindVictim();
+            if (victim is not null) gun.ShootAt(victim);
+            Current = _wait;
+            return true;
         }
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using RopeRescue.Engine.Animation;
 using RopeRescue.Engine.Core;
+using RopeRescue.Engine.Physics;
 using RopeRescue.Engine.Tests.Scenes;
 
 namespace RopeRescue.Engine.Tests.Core;
@@ -77,5 +79,51 @@ public sealed class CloneTests
         var error = Assert.Throws<InvalidOperationException>(() => EngineObject.Place(placed, Vector3.Zero, Quaternion.Identity));
         Assert.Contains("not a prepared clone", error.Message);
     }
-}
 
+    // A bot's make-up: a kinematic body with a capsule off its origin, and an animator on a rig below it.
+    private static Animator Character()
+    {
+        var template = SceneObject.CreateTemplate("Character");
+        template.AddComponent<Rigidbody>().IsKinematic = true;
+        var capsule = template.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0, 1, 0);
+        var hips = SceneObject.CreateTemplate("Hips");
+        hips.Transform.SetParent(template.Transform, worldPositionStays: false);
+        hips.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
+        var torso = new SceneObject("Torso", hips.Transform);
+        foreach (var name in new[] { "Head", "ArmL", "ArmR" }) _ = new SceneObject(name, torso.Transform);
+        foreach (var name in new[] { "LegL", "LegR" }) _ = new SceneObject(name, hips.Transform);
+        var animator = template.AddComponent<Animator>();
+        animator.Controller = "animations/humanoid.controller.yaml";
+        return animator;
+    }
+
+    [Fact]
+    public void A_prepared_clone_with_a_body_and_an_animated_rig_wakes_allocating_nothing_as_a_new_clone_would()
+    {
+        var host = new HeadlessHost();
+        var template = Character();
+        // Three made ahead, of which the third stays out: the clone made meanwhile takes the room kept for it.
+        var prepared = new[] { EngineObject.Prepare(template), EngineObject.Prepare(template), EngineObject.Prepare(template) };
+        // The first placing also runs code for the first time.
+        EngineObject.Place(prepared[0], new Vector3(-5, 0, 0), Quaternion.Identity);
+        host.Step();
+        var meanwhile = EngineObject.Instantiate(template, new Vector3(5, 0, 0), Quaternion.Identity);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var placed = EngineObject.Place(prepared[1], Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Its body and shapes are numbered after those of the clone made meanwhile, as a new clone's would be.
+        var body = placed.GetComponent<Rigidbody>()!.Body!;
+        var shape = placed.GetComponent<CapsuleCollider>()!.Shape!;
+        Assert.True(body.RigidBodyId > meanwhile.GetComponent<Rigidbody>()!.Body!.RigidBodyId, "a prepared body must be solved after the bodies made before it woke");
+        Assert.True(shape.ShapeId > meanwhile.GetComponent<CapsuleCollider>()!.Shape!.ShapeId, "a prepared shape must be solved after the shapes made before it woke");
+        placed.SetTrigger("Run");
+        host.Step(30);
+        Assert.Equal("Run", placed.CurrentState);
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(placed.GetComponent<CapsuleCollider>(), hit.Collider);
+        Assert.Equal(2f, hit.Point.Y, 1e-3f); // the capsule's top, a metre above its centre
+    }
+}

@@ -18,7 +18,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_value_is_on_disk_as_soon_as_SetInt_returns()
+    public void A_value_is_on_disk_once_the_store_is_flushed_or_opened_again()
     {
         SettingsStore.Open(File_);
         SettingsStore.SetInt("CurrentScene", 3);
@@ -32,6 +32,27 @@ public sealed class SettingsStoreTests : IDisposable
         SettingsStore.DeleteKey("PlayerMoney");
         SettingsStore.Open(File_);
         Assert.Equal((false, 5), (SettingsStore.HasKey("PlayerMoney"), SettingsStore.GetInt("PlayerMoney", 5)));
+    }
+
+    [Fact]
+    public void A_change_with_the_file_on_allocates_nothing_in_the_changing_thread_and_reaches_the_disk()
+    {
+        SettingsStore.Open(File_);
+        SettingsStore.SetInt("Haptic", 1); // the first change readies the code
+        SettingsStore.Flush();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        SettingsStore.SetInt("PlayerMoney", 5); // a key new to the store, as the money of a first win is
+        SettingsStore.SetInt("PlayerMoney", 6);
+        SettingsStore.SetInt("CurrentScene", 2);
+        SettingsStore.Flush();
+        SettingsStore.SetInt("CurrentScene", 2); // unchanged, with the file written
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        SettingsStore.Flush();
+        var onDisk = new Dictionary<string, int>();
+        SettingsStore.Read(File.ReadAllBytes(File_), onDisk);
+        Assert.Equal(new Dictionary<string, int> { ["CurrentScene"] = 2, ["Haptic"] = 1, ["PlayerMoney"] = 6 }, onDisk);
     }
 
     [Fact]
@@ -109,6 +130,7 @@ public sealed class SettingsStoreTests : IDisposable
         SettingsStore.Open(File_);
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
         SettingsStore.SetInt("CurrentScene", 1);
+        SettingsStore.Flush();
         Assert.Equal(["settings.json"], Directory.GetFiles(_dir, "settings.json*").Select(Path.GetFileName));
     }
 
@@ -117,18 +139,21 @@ public sealed class SettingsStoreTests : IDisposable
     {
         SettingsStore.Open(File_);
         SettingsStore.SetInt("CurrentScene", 1);
+        SettingsStore.Flush();
         File.Delete(File_);
         Directory.CreateDirectory(File_); // nothing can be renamed over a folder
         using var log = Log.Capture();
         SettingsStore.SetInt("CurrentScene", 2);
         SettingsStore.SetInt("PlayerMoney", 30);
         SettingsStore.SetInt("Haptic", 0);
+        SettingsStore.Flush();
         Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
 
         Directory.Delete(File_);
         SettingsStore.SetInt("Haptic", 1);
         SettingsStore.SetInt("Haptic", 0);
+        SettingsStore.Flush();
         var recovered = Assert.Single(log.Entries, e => e.Level == LogLevel.Info);
         Assert.Contains("recovered", recovered.Message);
         Assert.Equal(2, log.Entries.Count);
@@ -147,6 +172,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(log.Entries);
         SettingsStore.SetInt("CurrentScene", 2);
         SettingsStore.SetInt("CurrentScene", 3);
+        SettingsStore.Flush();
         Assert.Equal(3, SettingsStore.GetInt("CurrentScene"));
         Assert.Contains("Could not write settings", Assert.Single(log.Entries).Message);
     }
@@ -162,6 +188,7 @@ public sealed class SettingsStoreTests : IDisposable
             SettingsStore.Open(File_);
             SettingsStore.SetInt("CurrentScene", 3);
             SettingsStore.DeleteAll();
+            SettingsStore.Flush();
 
             var warning = Assert.Single(log.Entries);
             Assert.Equal(LogLevel.Warning, warning.Level);

@@ -80,6 +80,26 @@ public sealed class SequenceTests
     }
 
     [Fact]
+    public void A_sequence_renewed_and_given_a_step_in_the_frame_it_stopped_is_advanced_once_a_frame()
+    {
+        // A bot's climb renews its sequence and appends its first leg at once, as it begins a new life.
+        var t = Thing();
+        var s = Tweens.Sequence().Append(t.MoveTo(new Vector3(5, 0, 0), 1f));
+        _host.RunSeconds(0.5f);
+        s.Renew();
+        t.Position = Vector3.Zero;
+        s.Append(t.MoveTo(new Vector3(0, 1, 0), 1f).SetEase(Ease.Linear));
+        var tweens = World.Current.GetSystem<TweenSystem>();
+
+        _host.RunSeconds(0.5f);
+        Assert.Equal(1, tweens.PlayingSequenceCount);
+        Assert.Equal(0.5f, t.Position.Y, 1e-4f); // half way, not further
+        _host.RunSeconds(0.6f);
+        Assert.Equal(new Vector3(0, 1, 0), t.Position);
+        Assert.Equal(0, tweens.PlayingSequenceCount);
+    }
+
+    [Fact]
     public void A_killed_sequence_calls_nothing_back_and_takes_no_more_steps()
     {
         var t = Thing();

@@ -18,6 +18,8 @@ public sealed class TempPlayerData : IDisposable
 
     public void Dispose()
     {
+        // The analytics sent so far go into this folder before it goes.
+        AnalyticsLayer.Flush();
         PlayerData.Directory = _previous;
         SettingsStore.UseMemory();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }

@@ -36,6 +36,7 @@ public sealed class TransitionTests : IDisposable
     /// <summary>Progression events so far, as "start 1", "complete 1", "fail 2".</summary>
     private static List<string> Events()
     {
+        AnalyticsLayer.Flush();
         if (!File.Exists(AnalyticsLayer.FilePath)) return new();
         var events = new List<string>();
         foreach (var line in File.ReadAllLines(AnalyticsLayer.FilePath))

@@ -19,6 +19,7 @@ public sealed class AnalyticsTests : IDisposable
 
     public void Dispose()
     {
+        AnalyticsLayer.Flush();
         PlayerData.Directory = _previousDataDir;
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
@@ -71,8 +72,18 @@ public sealed class AnalyticsTests : IDisposable
     public void The_level_part_of_the_path_has_at_least_four_digits(int ordinal, string expected) =>
         Assert.Equal(expected, SdkAnalyticsProvider.LevelPart(ordinal));
 
-    private List<JsonElement> Lines() =>
-        File.ReadAllLines(AnalyticsLayer.FilePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+    private static List<JsonElement> Lines()
+    {
+        AnalyticsLayer.Flush();
+        return File.ReadAllLines(AnalyticsLayer.FilePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+    }
+
+    // The log as a reader finds it once every event sent so far has gone in.
+    private static AnalyticsFunnel Funnel()
+    {
+        AnalyticsLayer.Flush();
+        return AnalyticsFunnel.Read(AnalyticsLayer.FilePath);
+    }
 
     [Fact]
     public void The_handler_sends_progression_events_as_json_lines_and_a_loss_only_through_the_replay()
@@ -109,6 +120,22 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void A_loss_line_allocates_nothing_in_the_sending_thread_and_goes_in_whole()
+    {
+        AnalyticsLayer.LossEvent("world01", "level0001"); // the first line readies the code
+        AnalyticsLayer.Flush();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        AnalyticsLayer.LossEvent("world01", "level0002");
+        AnalyticsLayer.LossEvent("world01", "level0002");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var lines = Lines();
+        Assert.Equal(["level0001", "level0002", "level0002"], lines.Select(l => l.GetProperty("progression02").GetString()));
+        Assert.All(lines, l => Assert.Equal("loss", l.GetProperty("event").GetString()));
+    }
+
+    [Fact]
     public void The_funnel_counts_each_level_in_number_order_and_skips_damaged_lines()
     {
         AnalyticsLayer.Initialize();
@@ -120,6 +147,7 @@ public sealed class AnalyticsTests : IDisposable
                  })
             AnalyticsLayer.ProgressionEvent(status, "world01", level);
         AnalyticsLayer.DesignEvent("ignored");
+        AnalyticsLayer.Flush();
         File.AppendAllText(AnalyticsLayer.FilePath, "{\"event\":\"progression\",\"status\":\"sta\n[1,2]\n\n{\"event\":\"progression\",\"status\":\"won\"}\n");
 
         var funnel = AnalyticsFunnel.Read(AnalyticsLayer.FilePath);
@@ -146,11 +174,13 @@ public sealed class AnalyticsTests : IDisposable
         using var log = Log.Capture();
         AnalyticsLayer.DesignEvent("a");
         AnalyticsLayer.DesignEvent("b");
+        AnalyticsLayer.Flush();
         Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
 
         Directory.Delete(AnalyticsLayer.FilePath);
         AnalyticsLayer.DesignEvent("c");
         AnalyticsLayer.DesignEvent("d");
+        AnalyticsLayer.Flush();
         Assert.Contains("recovered", Assert.Single(log.Entries, e => e.Level == LogLevel.Info).Message);
         Assert.Equal(["c", "d"], Lines().Select(l => l.GetProperty("id").GetString()));
     }
@@ -163,7 +193,7 @@ public sealed class AnalyticsTests : IDisposable
         AnalyticsLayer.ProgressionEvent(AnalyticsProgressionStatus.Start, "world01", "level0001");
         AnalyticsLayer.ProgressionEvent(AnalyticsProgressionStatus.Complete, "world01", "level0001");
 
-        var funnel = AnalyticsFunnel.Read(AnalyticsLayer.FilePath);
+        var funnel = Funnel();
         Assert.Equal([new AnalyticsFunnelRow("world01", "level0001", 1, 1, 0)], funnel.Rows);
         Assert.Equal(1, funnel.DamagedLines);
         Assert.EndsWith("\n", File.ReadAllText(AnalyticsLayer.FilePath));
@@ -179,6 +209,7 @@ public sealed class AnalyticsTests : IDisposable
             using var log = Log.Capture();
             AnalyticsLayer.Initialize();
             AnalyticsLayer.DesignEvent("a");
+            AnalyticsLayer.Flush();
             Assert.Contains("does not record analytics", Assert.Single(log.Entries).Message);
             Assert.False(File.Exists(AnalyticsLayer.FilePath));
         }
@@ -205,7 +236,7 @@ public sealed class AnalyticsTests : IDisposable
                 _ => AnalyticsProgressionStatus.Fail,
             }, "world01", "level0003");
         }
-        Assert.Equal([new AnalyticsFunnelRow("world01", "level0003", starts, completes, fails)], AnalyticsFunnel.Read(AnalyticsLayer.FilePath).Rows);
+        Assert.Equal([new AnalyticsFunnelRow("world01", "level0003", starts, completes, fails)], Funnel().Rows);
     }
 
     [Fact]
@@ -217,6 +248,6 @@ public sealed class AnalyticsTests : IDisposable
         handler.LevelStart(3);
         handler.LevelFail(1); // the build index; the funnel counts by the attempt's ordinal
 
-        Assert.Equal([new AnalyticsFunnelRow("world01", "level0003", 1, 0, 1)], AnalyticsFunnel.Read(AnalyticsLayer.FilePath).Rows);
+        Assert.Equal([new AnalyticsFunnelRow("world01", "level0003", 1, 0, 1)], Funnel().Rows);
     }
 }

@@ -164,4 +164,19 @@ public sealed class SignalBusTests
         Assert.Equal(0, allocated);
         Assert.Equal(30 + 30_000, _listener.Sum);
     }
+
+    [Fact]
+    public void Room_reserved_twice_holds_both_reservations_and_subscribing_into_it_allocates_nothing()
+    {
+        _bus.Sub<Ping>(_listener.Count);
+        _bus.Reserve<Ping>(40).Reserve<Ping>(40); // two spawners' bots, neither subscribed yet
+        Action<Ping> handler = _listener.Count;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 80; i++) _bus.Sub(handler);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(81, _bus.CountOf<Ping>());
+    }
 }

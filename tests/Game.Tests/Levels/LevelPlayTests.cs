@@ -170,16 +170,18 @@ public sealed class LevelPlayTests
     /// <summary>
     /// The rare moments of play whose frames may allocate, and for how long. Each makes what it needs
     /// for the first time or for itself alone; steady play between them allocates nothing, and so do
-    /// a bot's walk, climb and hunt, a prisoner's rescue, and a prisoner lost (its ragdoll comes from the
-    /// pool or a stock made at load, its joints bring their constraints back) and the ragdoll's fall.
+    /// a bot's spawn (from the pool or, in its first life, made at load), its walk, climb and hunt, a
+    /// prisoner's rescue, and a prisoner lost (its ragdoll comes from the pool or a stock made at load,
+    /// its joints bring their constraints back) and the ragdoll's fall.
     /// - A scene loads from the tap on the result screen that asks for it until the tap that starts
     ///   the level: its objects start, its start screen shows, its pools fill, and its physics world
     ///   makes contact records as the scene settles (in its second and third second too).
-    /// - Moments allocate in their own frame or the next few: the first life of a bot the level's pool
-    ///   could not supply (made at load, it wakes when a spawner places it), the result screen showing
-    ///   (it saves the money won, or writes the loss to the analytics log).
+    /// - The result screen is not among them: its texts are made with the scene, and the money saved
+    ///   or the loss written is handed to the writers of the settings file and the analytics log in
+    ///   buffers they keep.
     /// - Bursts send debris, a body or a wait into play, which lands or runs out within a second and a
-    ///   half: the start of the level (every part of it starts its routines), a break (a fragment from
+    ///   half: the frames after the tap that starts the level (its parts start their routines, its first
+    ///   contacts follow; the tap's own frame allocates nothing), a break (a fragment from
     ///   the pool allocates nothing, but a break that finds the pool empty clones one), a collapsed
     ///   platform, a blast (each puts new bodies into the physics world). A rocket's launch and flight
     ///   are not among them: it comes from a stock made at load, with its body.
@@ -190,26 +192,19 @@ public sealed class LevelPlayTests
     private sealed class PlayEvents(AutoplayInput autoplay)
     {
         private const int MomentFrames = 3, BurstFrames = 90;
-        private IReadOnlyList<BotsHelper> _spawners = [];
         private Scene _scene = null!;
         private RopeRescue.Framework.Signal.SignalBus? _bus;
-        private bool _starting;
+        private bool _starting, _started;
         private int _platforms, _lastTaps;
-        private int _moments, _bursts, _lastMoments, _lastBursts;
-        private readonly HashSet<Bot> _woken = new();
+        private int _bursts, _lastBursts;
         private int _sinceMoment = MomentFrames + 1, _sinceBurst = BurstFrames + 1;
 
         /// <summary>Follows <paramref name="scene"/>, loaded now and loading until its level starts.</summary>
         public void Watch(Scene scene)
         {
             _starting = true;
-            _spawners = scene.FindObjectsOfType<BotsHelper>();
             _scene = scene;
             _platforms = Platforms();
-            _woken.Clear();
-            foreach (var root in scene.Roots)
-                foreach (var bot in root.GetComponentsInChildren<Bot>(includeInactive: true)) _woken.Add(bot);
-            Spawned();
         }
 
         // A loaded scene makes its own bus as its objects wake, which may be a frame after the load.
@@ -219,14 +214,13 @@ public sealed class LevelPlayTests
             if (bus is null || ReferenceEquals(bus, _bus)) return;
             _bus = bus;
             bus.Sub<RopeRescue.Framework.Signal.TriggerGlassBreakParticle>(_ => _bursts++);
-            bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => { _bursts++; _starting = false; });
+            bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => { _started = true; _starting = false; });
         }
 
         /// <summary>Notes where things stand before a frame.</summary>
         public void Mark()
         {
             Listen();
-            _lastMoments = _moments + Results();
             _lastBursts = _bursts + Blasts();
         }
 
@@ -234,30 +228,20 @@ public sealed class LevelPlayTests
         public bool Excuse(bool loaded)
         {
             int platforms = Platforms();
-            _sinceMoment = loaded || autoplay.ResultTaps != _lastTaps || Spawned() || _moments + Results() != _lastMoments ? 0 : _sinceMoment + 1;
+            _sinceMoment = loaded || autoplay.ResultTaps != _lastTaps ? 0 : _sinceMoment + 1;
             _sinceBurst = platforms != _platforms || _bursts + Blasts() != _lastBursts ? 0 : _sinceBurst + 1;
             _lastTaps = autoplay.ResultTaps;
             _platforms = platforms;
-            return _starting || _sinceMoment <= MomentFrames || _sinceBurst <= BurstFrames || AnyLooseBody();
+            // The tap's frame is held to the rule; the burst of the level's start begins with the next.
+            bool tap = _started;
+            _started = false;
+            if (tap) _sinceBurst = 0;
+            return _starting || _sinceMoment <= MomentFrames || (_sinceBurst <= BurstFrames && !tap) || AnyLooseBody();
         }
 
         private static int Blasts() => SoundLayer.CountOf(GameSound.Explosion);
 
-        private static int Results() => SoundLayer.CountOf(GameSound.Win) + SoundLayer.CountOf(GameSound.Lose);
-
         private int Platforms() => _scene.FindObjectsOfType<DestructiblePlatform>().Count;
-
-        // True when a spawner holds a bot that was not in the scene when it loaded, for the first time: a
-        // spawn that found the level's pool empty wakes a bot made at load. A bot from the pool allocates
-        // nothing.
-        private bool Spawned()
-        {
-            bool woke = false;
-            for (int i = 0; i < _spawners.Count; i++)
-                foreach (var bot in _spawners[i].ReturnBotsList())
-                    if (_woken.Add(bot)) woke = true;
-            return woke;
-        }
 
         private bool AnyLooseBody()
         {

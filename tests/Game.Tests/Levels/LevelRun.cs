@@ -87,6 +87,8 @@ public sealed class LevelRun : IDisposable
     {
         AdsSystem.Install(null);
         AdMediationLayer.Reset();
+        // The run's analytics go into its folder before the folder goes.
+        AnalyticsLayer.Flush();
         PlayerData.Directory = _previousData;
         SettingsStore.UseMemory();
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }

@@ -37,6 +37,7 @@ public sealed class ThreeLevelScenarioTests : IDisposable
     {
         AdsSystem.Install(null);
         AdMediationLayer.Reset();
+        AnalyticsLayer.Flush();
         PlayerData.Directory = _previousData;
         SettingsStore.UseMemory();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
@@ -96,6 +97,7 @@ public sealed class ThreeLevelScenarioTests : IDisposable
 
     private static List<string> Analytics()
     {
+        AnalyticsLayer.Flush();
         var lines = new List<string>();
         foreach (var line in File.ReadAllLines(AnalyticsLayer.FilePath))
         {
