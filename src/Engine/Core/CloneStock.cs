@@ -22,7 +22,7 @@ public sealed class CloneStock
         _template = template;
         _spares = new Stack<SceneObject>(count);
         for (int i = 0; i < count; i++) _spares.Push(Cloner.Stocked(Cloner.CloneDetached(template)));
-        World.Current.ReserveBehaviours(count * Cloner.CountBehaviours(template));
+        World.Current.ReserveBehavioursAhead(count * Cloner.CountBehaviours(template));
         World.Current.ActiveScene.ReserveRoots(count);
     }
 

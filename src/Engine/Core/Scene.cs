@@ -39,8 +39,15 @@ public sealed class Scene
         if (!_roots.Contains(o)) _roots.Add(o);
     }
 
-    /// <summary>Makes room for <paramref name="count"/> more root objects.</summary>
-    internal void ReserveRoots(int count) => _roots.EnsureCapacity(_roots.Count + count);
+    /// <summary>Makes room for <paramref name="count"/> more root objects, besides those reserved for before.</summary>
+    internal void ReserveRoots(int count)
+    {
+        // Stocks made one after another (each prisoner's ragdoll) each add theirs to the room already kept.
+        _reservedRoots += count;
+        _roots.EnsureCapacity(_roots.Count + _reservedRoots);
+    }
+
+    private int _reservedRoots;
 
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 

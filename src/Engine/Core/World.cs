@@ -103,8 +103,10 @@ public sealed class World
         _lateUpdaters.EnsureCapacity(_lateUpdaters.Count + count);
     }
 
-    // Behaviours of the clones made ahead since the scene loaded (EngineObject.Prepare): none is registered
-    // until its clone is placed, so each reservation counts them all, not only its own clone's.
+    // Behaviours of the clones made ahead since the scene loaded (EngineObject.Prepare, CloneStock): none is
+    // registered until its clone is placed, so each reservation counts them all, not only its own clone's.
+    // The room is kept again once the loading scene's own behaviours have joined, which a clone made in an
+    // Awake comes before.
     private int _behavioursAhead;
 
     /// <summary>Makes room for the <paramref name="count"/> behaviours of a clone made ahead, besides those of the clones made ahead before it.</summary>
@@ -112,6 +114,11 @@ public sealed class World
     {
         _behavioursAhead += count;
         ReserveBehaviours(_behavioursAhead);
+    }
+
+    private void KeepRoomAhead()
+    {
+        if (_behavioursAhead > 0) ReserveBehaviours(_behavioursAhead);
     }
 
     internal void QueueDestroy(EngineObject target) => _destroyQueue.Add(target);
@@ -212,6 +219,7 @@ public sealed class World
         ActiveScene = plan.Scene;
         AdoptKept(plan.Scene);
         plan.Scene.PlaceAndWake(plan.Roots);
+        KeepRoomAhead();
         SceneLoaded?.Invoke(ActiveScene);
     }
 
@@ -225,6 +233,7 @@ public sealed class World
         ActiveScene = new Scene(name);
         AdoptKept(ActiveScene);
         build?.Invoke();
+        KeepRoomAhead();
         SceneLoaded?.Invoke(ActiveScene);
         return ActiveScene;
     }

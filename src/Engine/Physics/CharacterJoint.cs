@@ -23,6 +23,7 @@ public sealed class CharacterJoint : Behaviour
     /// <summary>Largest twist in degrees about the axis, either way.</summary>
     public float TwistLimit = 30f;
 
+    // Made when the joint is prepared and kept while it is out of the world, to be brought back in.
     [RuntimeState] internal BallSocket? Socket;
     [RuntimeState] internal ConeLimit? Cone;
     [RuntimeState] internal TwistAngle? Twist;
@@ -46,6 +47,8 @@ public sealed class CharacterJoint : Behaviour
     }
 
     protected override void OnEnable() => PhysicsWorld.Current.AddJoint(this);
+
+    protected internal override void Stocked() => PhysicsWorld.Current.PrepareJoint(this);
 
     protected override void OnDisable() => World.Current.FindSystem<PhysicsWorld>()?.RemoveJoint(this);
 }

@@ -25,10 +25,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Collider> _colliders = new(PreparedMembers);
     // Parents before children: a child body's world pose is written after its parent's.
     private readonly List<Rigidbody> _bodies = new(PreparedMembers);
-    private readonly List<CharacterJoint> _joints = new();
+    private readonly List<CharacterJoint> _joints = new(PreparedJoints);
     private readonly List<Collider> _scratch = new();
     private readonly ContactEvents _events;
-    private readonly HashSet<(ulong, ulong)> _jointedPairs = new();
+    // With its comparer made now: the set's first lookup (a jointed body's first contact) would make it in play.
+    private readonly HashSet<(ulong, ulong)> _jointedPairs = new(PreparedJoints, EqualityComparer<(ulong, ulong)>.Default);
     private PhysicsSettings _settings = null!;
     private int _nextColliderId = 1;
     private int _detachedCount;
@@ -232,7 +233,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Islands made when the world is: every body that moves has one, and no level has more than 73 such bodies.</summary>
     private const int PreparedIslandPool = 128;
 
-    /// <summary>Bodies an island holds before it has to grow.</summary>
+    /// <summary>Bodies an island holds before it has to grow: fallen ragdolls' parts and what lies on or against them.</summary>
     private const int PreparedBodiesPerIsland = 64;
 
     /// <summary>Contacts the set of a body that moves holds before it has to grow.</summary>
@@ -240,6 +241,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     /// <summary>Contacts the set of a static collider's body holds before it has to grow: what lands on a floor touches it.</summary>
     private const int PreparedContactsPerStatic = 64;
+
+    /// <summary>Contacts the set of a static surface on <see cref="PhysicsLayers.FragmentRest"/> holds before it has to grow: the parts of five ragdolls and the fragments of a wall.</summary>
+    private const int PreparedContactsPerRestingSurface = 128;
 
     /// <summary>Bodies touching or jointed to one that each body's own list holds before it has to grow.</summary>
     private const int PreparedConnectionsPerBody = 40;
@@ -486,7 +490,34 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     internal void AddJoint(CharacterJoint joint)
     {
         if (!_joints.Contains(joint)) _joints.Add(joint);
+        PrepareJoint(joint);
     }
+
+    /// <summary>
+    /// Makes the constraints of <paramref name="joint"/> now, outside the world, and room for them in its
+    /// bodies' sets: a joint that joins the world in play (a ragdoll placed from the pool or a stock) so
+    /// takes them allocating nothing. Called as the joint is enabled (with its scene, most often) and for
+    /// a joint kept out of the scene for later.
+    /// </summary>
+    internal void PrepareJoint(CharacterJoint joint)
+    {
+        if (!JitterConstraintReuse.Available) return;
+        JointWarmUp.Run();
+        joint.Socket ??= new Jitter2.Dynamics.Constraints.BallSocket();
+        joint.Cone ??= new Jitter2.Dynamics.Constraints.ConeLimit();
+        joint.Twist ??= new Jitter2.Dynamics.Constraints.TwistAngle();
+        ReserveConstraints(joint.OwnBody);
+        ReserveConstraints(joint.ConnectedBody);
+
+        static void ReserveConstraints(Rigidbody? rb)
+        {
+            if ((rb?.Body ?? rb?.Removed) is { } b)
+                JitterConstraintReuse.Reserve(b, PreparedConstraintsPerBody, PreparedConstraintsPerBody + PreparedContactsPerBody);
+        }
+    }
+
+    /// <summary>Constraints each jointed body's own set holds before it has to grow: a limb's joint and those of three limbs hung from it.</summary>
+    private const int PreparedConstraintsPerBody = 16;
 
     internal void RemoveJoint(CharacterJoint joint)
     {
@@ -533,7 +564,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             else
             {
                 var primitive = c.CreatePrimitive(scale);
-                sb = Prepared(_jitter.CreateRigidBody(), PreparedContactsPerStatic);
+                // The ground where fragments and fallen ragdolls come to rest touches many bodies at once.
+                sb = Prepared(_jitter.CreateRigidBody(), c.SceneObject.Layer == PhysicsLayers.FragmentRest ? PreparedContactsPerRestingSurface : PreparedContactsPerStatic);
                 shape = Placed(c, primitive, offset, axis);
             }
             sb.Tag = c;
@@ -900,13 +932,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         // Bodies are at their transforms' poses here; take the joint frame from the transform.
         var anchor = t.TransformPoint(j.Anchor);
         var twistAxis = SafeAxis(t.TransformDirection(j.Axis));
-        var socket = _jitter.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(b1, b2);
+        var socket = Joined(j.Socket, b1, b2);
         socket.Initialize(Conv.ToJitter(anchor));
         var swing = Math.Clamp(j.SwingLimit, 0.5f, 179.5f);
-        var cone = _jitter.CreateConstraint<Jitter2.Dynamics.Constraints.ConeLimit>(b1, b2);
+        var cone = Joined(j.Cone, b1, b2);
         cone.Initialize(Conv.ToJitter(twistAxis), Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(0, swing));
         var twist = Math.Clamp(j.TwistLimit, 0.5f, 179.5f);
-        var twistLimit = _jitter.CreateConstraint<Jitter2.Dynamics.Constraints.TwistAngle>(b1, b2);
+        var twistLimit = Joined(j.Twist, b1, b2);
         twistLimit.Initialize(Conv.ToJitter(twistAxis), Conv.ToJitter(twistAxis), Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(-twist, twist));
         j.Socket = socket;
         j.Cone = cone;
@@ -937,16 +969,34 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             if (j.Built2.Tag is Rigidbody r2) r2.JointCount--;
             j.CountedBodies = false;
         }
-        j.Socket = null;
-        j.Cone = null;
-        j.Twist = null;
+        // The constraints are kept for the joint's return (see Joined), unless they cannot come back.
+        if (!JitterConstraintReuse.Available)
+        {
+            j.Socket = null;
+            j.Cone = null;
+            j.Twist = null;
+        }
         j.Built1 = j.Built2 = null;
+    }
+
+    /// <summary>
+    /// <paramref name="kept"/>, out of the world, back in it between <paramref name="b1"/> and
+    /// <paramref name="b2"/> as a new constraint; a new one when there is none to take.
+    /// </summary>
+    private T Joined<T>(T? kept, JBody b1, JBody b2) where T : Jitter2.Dynamics.Constraints.Constraint, new()
+    {
+        if (kept is null || kept.IsValid || !JitterConstraintReuse.Available) return _jitter.CreateConstraint<T>(b1, b2);
+        JitterConstraintReuse.Revive(_jitter, kept, b1, b2);
+        return kept;
     }
 
     private static (ulong, ulong) PairKey(JBody a, JBody b) =>
         a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
 
     internal bool AreJointed(JBody a, JBody b) => _jointedPairs.Contains(PairKey(a, b));
+
+    /// <summary>Joints in the world (and jointed pairs) that the world's lists hold before they have to grow: the ragdolls of a busy level.</summary>
+    private const int PreparedJoints = 128;
 
     private static Vector3 SafeAxis(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.UnitY;
 

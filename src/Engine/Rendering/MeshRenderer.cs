@@ -95,7 +95,13 @@ public sealed class MeshRenderer : Behaviour
         if (SharedMaterial is null && MaterialName.Length > 0) SharedMaterial = Scenes.Assets.Load<Material>(MaterialName);
     }
 
-    protected override void OnEnable() => World.Current.GetSystem<RenderWorld>().Add(this);
+    protected override void OnEnable()
+    {
+        World.Current.GetSystem<RenderWorld>().Add(this);
+        // Which of its behaviours listen is worked out by reflection once per type: asked as the renderer
+        // joins, with its scene most often, the first of a type (a ragdoll's part) does not look it up in play.
+        _ = HasVisibilityListener;
+    }
 
     protected override void OnDisable() => World.Current.GetSystem<RenderWorld>().Remove(this);
 }

@@ -14,9 +14,10 @@ namespace RopeRescue.Engine.UI;
 /// </summary>
 public sealed class EventSystem : IFrameSystem, ILateFrameSystem
 {
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<Canvas> _order = new();
-    private readonly List<RaycastResult> _hits = new();
+    // Sized past what a scene holds, so the first press of a process grows none of them.
+    private readonly List<Canvas> _canvases = new(16);
+    private readonly List<Canvas> _order = new(16);
+    private readonly List<RaycastResult> _hits = new(32);
     private Button? _pressed;
     private int _depth;
 
@@ -28,6 +29,12 @@ public sealed class EventSystem : IFrameSystem, ILateFrameSystem
 
     /// <summary>Buttons and the layout work while the game is paused: they are how a pause ends, and a window may be resized meanwhile.</summary>
     public bool RunsWhilePaused => true;
+
+    /// <summary>
+    /// A hit list for callers that ask what lies under the pointer every frame: the same list at
+    /// every call, made with the world and sized so that asking allocates nothing.
+    /// </summary>
+    public List<RaycastResult> PointerHits { get; } = new(32);
 
     /// <summary>The button the held pointer went down on, if any.</summary>
     public Button? PressedButton => _pressed;

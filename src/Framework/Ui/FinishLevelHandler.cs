@@ -57,7 +57,7 @@ public sealed class FinishLevelHandler : InjectedMono
     {
         if (_wasCalled)
         {
-            Log.Warning("Ignore second time call");
+            IgnoreSecondCall();
             return;
         }
         _wasCalled = true;
@@ -65,6 +65,10 @@ public sealed class FinishLevelHandler : InjectedMono
         if (obj.IsWin) _wait.WaitRoutine(_delayOnWin, _showWin);
         else _wait.WaitRoutine(_delayOnLose, _showLoss);
     }
+
+    // Apart from the finish, whose first run in a process would otherwise make this text in play.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void IgnoreSecondCall() => Log.Warning("Ignore second time call");
 
     private void ShowWin()
     {

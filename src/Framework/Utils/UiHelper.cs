@@ -6,15 +6,13 @@ namespace RopeRescue.Framework.Utils;
 /// <summary>Whether the pointer is over a widget of the user interface. Main thread only: the hit list is shared.</summary>
 public static class UiHelper
 {
-    private static readonly List<RaycastResult> results = new();
-
     /// <summary>
-    /// The widgets under the pointer, topmost first. The same list object at every call; the next
-    /// call replaces its contents.
+    /// The widgets under the pointer, topmost first. The same list object at every call (the event
+    /// system's, made with the world); the next call replaces its contents.
     /// </summary>
     public static List<RaycastResult> RaycastMouse()
     {
-        results.Clear();
+        var results = EventSystem.Current.PointerHits;
         EventSystem.Current.RaycastAll(GameInput.PointerPosition, results);
         return results;
     }

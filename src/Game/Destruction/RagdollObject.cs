@@ -16,16 +16,21 @@ public sealed class RagdollObject : Behaviour, IPoolObject
     /// <summary>Set on copies placed in the scene to pre-fill the pool.</summary>
     private bool _instantiatedInScene;
 
-    [RuntimeState] private List<Rigidbody> _rigidbodies = new();
+    /// <summary>Bodies a ragdoll's lists hold before they have to grow: the eleven parts of the prisoner's.</summary>
+    internal const int PreparedBodies = 16;
 
-    private Action? _setInPoolAfterTime;
+    [RuntimeState] private readonly List<Rigidbody> _rigidbodies = new(PreparedBodies);
+
+    private readonly Action _setInPoolAfterTime;
+
+    public RagdollObject() => _setInPoolAfterTime = SetInPoolAfterTime;
 
     /// <summary>The bodies collected when the ragdoll first ran.</summary>
     internal IReadOnlyList<Rigidbody> Rigidbodies => _rigidbodies;
 
     protected override void Start()
     {
-        _rigidbodies = new List<Rigidbody>();
+        _rigidbodies.Clear();
         CollectActiveBodies(SceneObject, _rigidbodies);
         if (_instantiatedInScene) Pool<RagdollObject>.SetInPool(this);
     }
@@ -46,7 +51,7 @@ public sealed class RagdollObject : Behaviour, IPoolObject
         if (!this.IsAlive() || !SceneObject.IsAlive()) return;
         SceneObject.SetActive(true);
         // Not cancelled when the ragdoll comes back earlier: a reused ragdoll can be put back by an older schedule.
-        Invoke(_setInPoolAfterTime ??= SetInPoolAfterTime, LifeTime);
+        Invoke(_setInPoolAfterTime, LifeTime);
     }
 
     private void SetInPoolAfterTime()

@@ -46,12 +46,17 @@ public sealed class Helicopter : SingleMono
     {
         if (_flyPosition is null)
         {
-            Log.Error($"Helicopter on '{SceneObject.Path}' has no pose to fly to (_flyPosition); it stays where it is.");
+            ReportNoPose();
             return;
         }
         Transform.RotateTo(_flyPosition.Rotation, _finishFlyDuration);
         _wait.WaitRoutine(MoveDelay, _speedOff);
     }
+
+    // Apart from the finish, whose first run in a process would otherwise make this text in play.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void ReportNoPose() =>
+        Log.Error($"Helicopter on '{SceneObject.Path}' has no pose to fly to (_flyPosition); it stays where it is.");
 
     private void SpeedOff() => Transform.MoveTo(_flyPosition.Position, _finishFlyDuration).SetEase(Ease.InCubic);
 }

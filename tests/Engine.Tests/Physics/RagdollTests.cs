@@ -73,6 +73,73 @@ public sealed class RagdollTests
         Assert.Equal(8f, root.Transform.Position.X, 1f);
     }
 
+    [Fact]
+    public void A_ragdoll_brought_back_falls_step_for_step_as_a_new_one()
+    {
+        var fresh = Fall(comeBack: false);
+        World.Reset();
+        _parts.Clear();
+        _joints.Clear();
+        var returned = Fall(comeBack: true);
+
+        Assert.Equal(fresh.Count, returned.Count);
+        for (int i = 0; i < fresh.Count; i++)
+            Assert.True(fresh[i] == returned[i], $"sample {i} (step {i / _parts.Count + 1}, {_parts[i % _parts.Count].Name}): new {fresh[i]}, brought back {returned[i]}");
+    }
+
+    [Fact]
+    public void A_ragdoll_brought_back_and_falling_allocates_nothing()
+    {
+        Build.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var root = MakeRagdoll(lift: 1f);
+        var physics = PhysicsWorld.Current;
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) physics.FixedStep(0.02f);
+            root.SetActive(false);
+            root.Transform.Position = new Vector3(round, 1.5f, 0);
+            root.SetActive(true);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The first round builds the joints for the first time and lets the runtime settle.
+            if (round > 0) Assert.Equal(0, bytes);
+        }
+        for (int i = 0; i < 50; i++) physics.FixedStep(0.02f);
+        Assert.True(_joints.TrueForAll(j => j.Separation is > 0 and < 0.05f), "the joints brought back hold");
+    }
+
+    /// <summary>
+    /// The positions of every part through two seconds of a fall from its T pose, either at once or after
+    /// a first life out of that pose and a return to it through the pool's steps (out of the world, velocities cleared, back in).
+    /// </summary>
+    private List<Vector3> Fall(bool comeBack)
+    {
+        Build.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var root = MakeRagdoll(lift: 1f);
+        var physics = PhysicsWorld.Current;
+        if (comeBack)
+        {
+            var poses = _parts.ConvertAll(p => (p.Transform.LocalPosition, p.Transform.LocalRotation));
+            for (int i = 0; i < 60; i++) physics.FixedStep(0.02f);
+            root.SetActive(false);
+            for (int i = 0; i < _parts.Count; i++)
+            {
+                _parts[i].Transform.LocalPosition = poses[i].LocalPosition;
+                _parts[i].Transform.LocalRotation = poses[i].LocalRotation;
+                _parts[i].Velocity = Vector3.Zero;
+                _parts[i].AngularVelocity = Vector3.Zero;
+            }
+            root.SetActive(true);
+        }
+        var samples = new List<Vector3>();
+        for (int step = 0; step < 100; step++)
+        {
+            physics.FixedStep(0.02f);
+            foreach (var p in _parts) samples.Add(p.Transform.Position);
+        }
+        return samples;
+    }
+
     /// <summary>A figure standing in a T pose with its feet <paramref name="lift"/> above the floor; returns the pelvis.</summary>
     private SceneObject MakeRagdoll(float lift)
     {
@@ -102,6 +169,10 @@ public sealed class RagdollTests
     {
         var o = new SceneObject(name, parent?.Transform);
         o.Transform.Position = position;
+        // The body before its collider, as the ragdoll prefab has them: a collider that wakes first joins the world as static for a moment.
+        var rb = o.AddComponent<Rigidbody>();
+        rb.Mass = mass;
+        _parts.Add(rb);
         if (box is { } size) o.AddComponent<BoxCollider>().Size = size;
         if (sphere is { } r) o.AddComponent<SphereCollider>().Radius = r;
         if (capsule is { } c)
@@ -111,9 +182,6 @@ public sealed class RagdollTests
             col.Height = c.Height;
             col.Direction = c.Direction;
         }
-        var rb = o.AddComponent<Rigidbody>();
-        rb.Mass = mass;
-        _parts.Add(rb);
         if (parent is not null)
         {
             var j = o.AddComponent<CharacterJoint>();

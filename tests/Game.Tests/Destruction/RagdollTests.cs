@@ -81,6 +81,25 @@ public sealed class RagdollTests
     }
 
     [Fact]
+    public void A_death_that_finds_the_pool_empty_places_the_owners_ragdoll_made_with_the_level_allocating_nothing()
+    {
+        var other = _arena.Add("Other prisoner", position: new Vector3(2, -1, 8)).AddComponent<RagdollController>();
+        Arena.Set(other, "_botRagdoll", _template);
+        Begin();
+        _controller.InstantiateRagdoll(Vector3.Zero); // the first of a run lets the runtime settle
+        _arena.Host.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var ragdoll = other.InstantiateRagdoll(new Vector3(0, 0, 2));
+        for (int i = 0; i < 10; i++) _arena.Host.Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.True(ragdoll.SceneObject.ActiveSelf);
+        Assert.Equal(2f, ragdoll.GetComponent<Rigidbody>()!.Velocity.Z, 2);
+    }
+
+    [Fact]
     public void A_ragdoll_leaves_for_its_pool_as_soon_as_a_part_is_out_of_view()
     {
         Placed("Placed ragdoll");

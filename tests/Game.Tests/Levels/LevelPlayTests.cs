@@ -170,21 +170,21 @@ public sealed class LevelPlayTests
     /// <summary>
     /// The rare moments of play whose frames may allocate, and for how long. Each makes what it needs
     /// for the first time or for itself alone; steady play between them allocates nothing, and so do
-    /// a bot's spawn (from the pool or, in its first life, made at load), its walk, climb and hunt, and
-    /// a prisoner's rescue.
+    /// a bot's spawn (from the pool or, in its first life, made at load), its walk, climb and hunt, a
+    /// prisoner's rescue, and a prisoner lost (its ragdoll comes from the pool or a stock made at load,
+    /// its joints bring their constraints back) and the ragdoll's fall.
     /// - A scene loads from the tap on the result screen that asks for it until the tap that starts
     ///   the level: its objects start, its start screen shows, its pools fill, and its physics world
     ///   makes contact records as the scene settles (in its second and third second too).
     /// - The result screen is not among them: its texts are made with the scene, and the money saved
     ///   or the loss written is handed to the writers of the settings file and the analytics log in
     ///   buffers they keep.
-    /// - Bursts send a body or a wait into play, which lands or runs out within a second and a half:
+    /// - A burst sends bodies and waits into play, which land or run out within a second and a half:
     ///   the frames after the tap that starts the level (its parts start their routines, its first
-    ///   contacts follow; the tap's own frame allocates nothing), a prisoner lost (its ragdoll's bodies
-    ///   join the physics world). A rocket's launch and flight are not among them: it comes from a
-    ///   stock made at load, with its body. Nor are a break, a blast or a collapsed platform, and the
-    ///   loose bodies they make: a fragment comes from the pool or from a clone made with its pane,
-    ///   and the physics world has made the records of their contacts with itself.
+    ///   contacts follow; the tap's own frame allocates nothing). A rocket's launch and flight are not
+    ///   among them: it comes from a stock made at load, with its body. Nor are a break, a blast or a
+    ///   collapsed platform, and the loose bodies they make: a fragment comes from the pool or from a
+    ///   clone made with its pane, and the physics world has made the records of their contacts.
     /// </summary>
     private sealed class PlayEvents(AutoplayInput autoplay)
     {
@@ -192,7 +192,6 @@ public sealed class LevelPlayTests
         private RopeRescue.Framework.Signal.SignalBus? _bus;
         private bool _starting, _started;
         private int _lastTaps;
-        private int _bursts, _lastBursts;
         private int _sinceMoment = MomentFrames + 1, _sinceBurst = BurstFrames + 1;
 
         /// <summary>Follows <paramref name="scene"/>, loaded now and loading until its level starts.</summary>
@@ -208,21 +207,16 @@ public sealed class LevelPlayTests
             if (bus is null || ReferenceEquals(bus, _bus)) return;
             _bus = bus;
             bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => { _started = true; _starting = false; });
-            bus.Sub<RemovePrisoner>(r => { if (r._isDead) _bursts++; });
         }
 
         /// <summary>Notes where things stand before a frame.</summary>
-        public void Mark()
-        {
-            Listen();
-            _lastBursts = _bursts;
-        }
+        public void Mark() => Listen();
 
         /// <summary>True when the frame just played (which <paramref name="loaded"/> a scene or not) may allocate.</summary>
         public bool Excuse(bool loaded)
         {
             _sinceMoment = loaded || autoplay.ResultTaps != _lastTaps ? 0 : _sinceMoment + 1;
-            _sinceBurst = _bursts != _lastBursts ? 0 : _sinceBurst + 1;
+            _sinceBurst++;
             _lastTaps = autoplay.ResultTaps;
             // The tap's frame is held to the rule; the burst of the level's start begins with the next.
             bool tap = _started;
