@@ -31,6 +31,9 @@ public sealed record LaunchOptions
     /// <summary>Play this recording instead of live input.</summary>
     public string? Replay { get; init; }
 
+    /// <summary>With <see cref="Headless"/>: report the frames of play that allocate on the game's thread.</summary>
+    public bool Allocations { get; init; }
+
     /// <summary>Whether the window smooths edges with multisampling.</summary>
     public Antialiasing Antialiasing { get; init; } = Antialiasing.Auto;
 }

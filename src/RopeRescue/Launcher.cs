@@ -131,10 +131,13 @@ public static class Launcher
         using var recorder = recording is null ? null : new RecordingInput(host.Loop.InputSource, recording);
         if (recorder is not null) host.Loop.InputSource = recorder;
         var seconds = options.Seconds ?? DefaultHeadlessSeconds;
+        var allocations = options.Allocations ? new AllocationWatch() : null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        host.RunSeconds(seconds);
+        if (allocations is null) host.RunSeconds(seconds);
+        else allocations.Run(host, seconds);
         var real = clock.Elapsed.TotalSeconds;
         Console.WriteLine($"Ran {GameTime.FrameCount} frames ({seconds:0.##} s of game time) in {real:0.000} s of real time ({seconds / Math.Max(real, 1e-6):0}x); scene '{SceneManager.ActiveScene.Name}'.");
+        allocations?.Report(Console.Out);
         SaveRecording(recorder, watch, options.Record);
         return 0;
     }

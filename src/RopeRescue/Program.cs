@@ -30,14 +30,17 @@ public static class Program
         var reset = new Option<bool>("--reset-progress") { Description = "Forget stored progress, money and settings before starting." };
         var record = Flags.Text("--record", "Record the run (seed, content, stored progress, every tick's input) to this file.", "a recording file to write");
         var antialias = Flags.OneOf("--antialias", "Smooth edges with 4x multisampling: auto (only where a GPU draws, not with software GL), on or off.", ["auto", "on", "off"]);
+        var allocations = new Option<bool>("--allocations") { Description = "With --headless: report every frame after the first second, scene loads aside, that allocates on the game's thread." };
         var replayFile = Flags.Text("--replay", "Play a recording instead of live input, in the window or with --headless.", "a recording file");
 
         var root = new RootCommand("Rope Rescue: save the prisoners before the bots reach them.");
-        foreach (var o in new Option[] { level, scene, headless, autoplay, idle, skill, seconds, seed, dataDir, screenshot, at, reset, mute, record, replayFile, antialias }) root.Options.Add(o);
+        foreach (var o in new Option[] { level, scene, headless, autoplay, idle, skill, seconds, seed, dataDir, screenshot, at, reset, mute, record, replayFile, antialias, allocations }) root.Options.Add(o);
         root.Validators.Add(result =>
         {
             if (result.GetValue(headless) && result.GetValue(screenshot) is not null)
                 result.AddError("--screenshot takes a picture of the window, so it cannot be used with --headless.");
+            if (result.GetValue(allocations) && !result.GetValue(headless))
+                result.AddError("--allocations counts the frames of a headless run, so it needs --headless.");
         });
         foreach (var o in root.Options) if (o is VersionOption) o.Action = new VersionAction();
         root.SetAction(parse =>
@@ -59,6 +62,7 @@ public static class Program
                 Mute = parse.GetValue(mute),
                 Record = parse.GetValue(record),
                 Replay = parse.GetValue(replayFile),
+                Allocations = parse.GetValue(allocations),
                 Antialiasing = parse.GetValue(antialias) switch { "on" => Antialiasing.On, "off" => Antialiasing.Off, _ => Antialiasing.Auto },
             };
             return options.Headless ? Launcher.RunHeadless(options) : Launcher.RunWindow(options);

@@ -49,6 +49,7 @@ public sealed class CommandLineTests : IDisposable
         { "--data-dir DIR/a-file/below", "--data-dir takes a folder that can be made (" },
         { "--screenshot DIR/missing/shot.png", "--screenshot takes a PNG file that can be written (" },
         { "--headless --screenshot DIR/shot.png", "--screenshot takes a picture of the window, so it cannot be used with --headless." },
+        { "--allocations --seconds 1", "--allocations counts the frames of a headless run, so it needs --headless." },
         { "--seconds abc", "--seconds takes a number of seconds above 0 up to 86400; found 'abc'." },
         { "--seconds -5", "--seconds takes a number of seconds above 0 up to 86400; found '-5'." },
         { "--seconds NaN", "--seconds takes a number of seconds above 0 up to 86400; found 'NaN'." },
@@ -82,6 +83,15 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(code == 0, error);
         Assert.Contains("Ran 30 frames", output);
         Assert.True(File.Exists(Path.Combine(_dir, "data", "analytics.jsonl")));
+    }
+
+    [Fact]
+    public void A_headless_run_with_allocations_reports_every_frame_it_held_to_the_rule()
+    {
+        var (code, output, error) = Run("--headless", "--autoplay", "--seconds", "3", "--level", "1", "--allocations", "--data-dir", "DIR/data");
+        Assert.True(code == 0, error);
+        // Three seconds: the first is excused, the other 120 frames are watched.
+        Assert.Matches(@"\n\d+ of 120 frames after the first second, scene loads aside, allocated\.", output);
     }
 
     [Fact]
