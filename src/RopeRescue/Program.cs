@@ -14,7 +14,11 @@ public static class Program
         Launcher.Started = System.Diagnostics.Stopwatch.GetTimestamp();
         // A command line of options only plays the game (a verb comes first): the content every level
         // shares is read on another thread meanwhile.
-        if (args.Length == 0 || args[0].StartsWith('-')) ContentWarmup.StartShared();
+        if (args.Length == 0 || args[0].StartsWith('-'))
+        {
+            ContentWarmup.StartShared();
+            RopeRescue.Engine.Physics.PhysicsWorld.WarmUpAhead();
+        }
         var level = Flags.Integer("--level", "Start at this build index instead of the first scene.", "a build index (a whole number)");
         var scene = Flags.Text("--scene", "Open a scene file of content/scenes by name (e.g. sandbox).", "the name of a scene file in content/scenes");
         var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed 1/60 s frame time." };

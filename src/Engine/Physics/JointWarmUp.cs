@@ -20,11 +20,19 @@ internal static class JointWarmUp
 {
     private static bool _done;
 
-    /// <summary>Runs the warm-up unless it has run in this process.</summary>
+    /// <summary>Runs the warm-up unless it has run in this process (on any thread: a second caller waits for the first).</summary>
     public static void Run()
     {
-        if (_done) return;
-        _done = true;
+        lock (PhysicsWorld.WarmUpGate)
+        {
+            if (_done) return;
+            RunOnce();
+            _done = true;
+        }
+    }
+
+    private static void RunOnce()
+    {
         using (var world = new JWorld())
         {
             var lower = world.CreateRigidBody();

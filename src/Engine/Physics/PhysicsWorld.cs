@@ -197,8 +197,39 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// </summary>
     private static void RunFirstContactOnce()
     {
-        if (_firstContactRun) return;
-        _firstContactRun = true;
+        lock (WarmUpGate)
+        {
+            if (_firstContactRun) return;
+            FirstContact();
+            _firstContactRun = true;
+        }
+    }
+
+    /// <summary>Held by the once-per-process warm-ups, so a world made while one runs ahead waits for it.</summary>
+    internal static readonly object WarmUpGate = new();
+
+    /// <summary>
+    /// Starts the once-per-process warm-ups (first contact, joints) on a thread of their own, so that
+    /// they run while the program reads its command line and content instead of in the first load.
+    /// The first world waits for them if they have not finished; they touch no world of the game's.
+    /// </summary>
+    public static void WarmUpAhead()
+    {
+        var thread = new Thread(() =>
+        {
+            // Only a head start: whatever fails here is done again, and reported, by the first world.
+            try
+            {
+                RunFirstContactOnce();
+                JointWarmUp.Run();
+            }
+            catch (Exception) { }
+        }) { IsBackground = true, Name = "Physics warm-up" };
+        thread.Start();
+    }
+
+    private static void FirstContact()
+    {
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Jitter2.Collision.CollisionManifold).TypeHandle);
         _ = EqualityComparer<ArbiterKey>.Default;
         _ = EqualityComparer<long>.Default;
