@@ -29,6 +29,9 @@ public sealed class World
     private World()
     {
         ActiveScene = new Scene("Untitled");
+        // The sound and haptics counters are made with the engine, not at a process's first shot.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Platform.SoundLayer).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Platform.HapticsLayer).TypeHandle);
     }
 
     /// <summary>The world the engine runs now.</summary>
