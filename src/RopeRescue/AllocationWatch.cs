@@ -13,10 +13,14 @@ internal sealed class AllocationWatch
 {
     public const int FirstFrames = 60, LoadFrames = 2;
 
+    // The first frames that allocated, for the report; all of them are counted.
     private readonly List<(int Frame, string Scene, long Bytes)> _noisy = new(64);
 
     /// <summary>Frames that were held to the rule.</summary>
     public int Watched { get; private set; }
+
+    /// <summary>Frames held to the rule that allocated.</summary>
+    public int Allocating { get; private set; }
 
     public void Run(HeadlessHost host, float seconds)
     {
@@ -31,14 +35,17 @@ internal sealed class AllocationWatch
             sinceLoad = ReferenceEquals(scene, SceneManager.ActiveScene) ? sinceLoad + 1 : 0;
             if (frame < FirstFrames || sinceLoad <= LoadFrames) continue;
             Watched++;
-            if (bytes != 0 && _noisy.Count < _noisy.Capacity) _noisy.Add((GameTime.FrameCount, SceneManager.ActiveScene.Name, bytes));
+            if (bytes == 0) continue;
+            Allocating++;
+            if (_noisy.Count < _noisy.Capacity) _noisy.Add((GameTime.FrameCount, SceneManager.ActiveScene.Name, bytes));
         }
     }
 
-    /// <summary>One line per frame that allocated, then the count.</summary>
+    /// <summary>One line per frame that allocated (the first 64), then the count of them all.</summary>
     public void Report(TextWriter output)
     {
         foreach (var (frame, scene, bytes) in _noisy) output.WriteLine($"Frame {frame} of '{scene}' allocated {bytes} B.");
-        output.WriteLine($"{_noisy.Count} of {Watched} frames after the first second, scene loads aside, allocated.");
+        if (Allocating > _noisy.Count) output.WriteLine($"... and {Allocating - _noisy.Count} frames more.");
+        output.WriteLine($"{Allocating} of {Watched} frames after the first second, scene loads aside, allocated.");
     }
 }

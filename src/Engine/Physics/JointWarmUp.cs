@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
@@ -10,8 +8,8 @@ namespace RopeRescue.Engine.Physics;
 
 /// <summary>
 /// Does once per process what a ragdoll's joints do the first time they are made, set up and brought
-/// back, and makes what its first contact with the ground would: the runtime makes constant texts, type
-/// caches, class data and comparers at the first call of each. Run as the first joint is prepared (with
+/// back: the runtime makes constant texts, type caches, class data and comparers at the first call of
+/// each (what a first contact makes is the physics world's own first-contact warm-up). Run as the first joint is prepared (with
 /// a scene's load), so the first ragdoll of a process falls in play allocating nothing. The joints are
 /// made in a small world of their own, which is never stepped (stepping it would compile the whole
 /// step ahead, a cost the load does not need); the game's own world is not touched.
@@ -59,8 +57,5 @@ internal static class JointWarmUp
                 twist.Initialize(JVector.UnitY, JVector.UnitY, AngularLimit.FromDegree(-30, 30));
             }
         }
-        // What a process's first contact makes: the manifold builder's tables and the contact lookup's comparer.
-        RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
-        _ = EqualityComparer<ArbiterKey>.Default;
     }
 }
