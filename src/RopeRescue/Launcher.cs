@@ -41,6 +41,7 @@ public static class Launcher
         else if (options.Seed is { } seed) GameRandom.Seed(seed);
         if (options.Scene is not null) SceneManager.LoadSceneNow(SceneName(options.Scene));
         else SceneManager.LoadSceneNow(options.Level ?? 0);
+        TypeCheckWarmUp.Finish();
         return watch;
     }
 

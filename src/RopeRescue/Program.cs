@@ -18,6 +18,7 @@ public static class Program
         {
             ContentWarmup.StartShared();
             RopeRescue.Engine.Physics.PhysicsWorld.WarmUpAhead();
+            RopeRescue.Engine.Core.TypeCheckWarmUp.StartAhead();
         }
         var level = Flags.Integer("--level", "Start at this build index instead of the first scene.", "a build index (a whole number)");
         var scene = Flags.Text("--scene", "Open a scene file of content/scenes by name (e.g. sandbox).", "the name of a scene file in content/scenes");

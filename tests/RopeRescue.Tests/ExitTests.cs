@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using RopeRescue.Engine.Platform;
 using RopeRescue.Engine.Scenes;
 
@@ -18,20 +17,8 @@ public sealed class ExitTests : IDisposable
     public async Task Progress_money_and_analytics_of_a_won_level_are_on_disk_when_the_game_exits()
     {
         // A game of its own: the settings and analytics writers end with its process.
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "roperescue.dll"), "--headless", "--autoplay", "--seconds", "40", "--data-dir", _dir })
-            start.ArgumentList.Add(arg);
-        start.Environment["ROPERESCUE_CONTENT"] = ContentPaths.Root;
-        using var game = Process.Start(start)!;
-        var output = game.StandardOutput.ReadToEndAsync();
-        var errors = game.StandardError.ReadToEndAsync();
-        using var patience = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        await game.WaitForExitAsync(patience.Token);
-        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {await errors}{await output}");
+        var (exitCode, output, errors) = await GameProcess.RunAsync("--headless", "--autoplay", "--seconds", "40", "--data-dir", _dir);
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}{output}");
 
         // The autoplayer wins the first level within 40 s and goes on to the second.
         var settings = new Dictionary<string, int>();

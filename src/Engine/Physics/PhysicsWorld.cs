@@ -28,8 +28,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<CharacterJoint> _joints = new(PreparedJoints);
     private readonly List<Collider> _scratch = new();
     private readonly ContactEvents _events;
-    // With its comparer made now: the set's first lookup (a jointed body's first contact) would make it in play.
-    private readonly HashSet<(ulong, ulong)> _jointedPairs = new(PreparedJoints, EqualityComparer<(ulong, ulong)>.Default);
+    // With a comparer of its own: a tuple's own equality asks the runtime's default comparer of its
+    // items, which is made the first time a lookup finds a pair (88 B, when two parts of a ragdoll
+    // first touch in play).
+    private readonly HashSet<(ulong, ulong)> _jointedPairs = new(PreparedJoints, BodyPairComparer.Instance);
     private PhysicsSettings _settings = null!;
     private int _nextColliderId = 1;
     private int _detachedCount;
@@ -1025,6 +1027,15 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
 
     internal bool AreJointed(JBody a, JBody b) => _jointedPairs.Contains(PairKey(a, b));
+
+    private sealed class BodyPairComparer : IEqualityComparer<(ulong, ulong)>
+    {
+        public static readonly BodyPairComparer Instance = new();
+
+        public bool Equals((ulong, ulong) x, (ulong, ulong) y) => x.Item1 == y.Item1 && x.Item2 == y.Item2;
+
+        public int GetHashCode((ulong, ulong) pair) => HashCode.Combine(pair.Item1, pair.Item2);
+    }
 
     /// <summary>Joints in the world (and jointed pairs) that the world's lists hold before they have to grow: the ragdolls of a busy level.</summary>
     private const int PreparedJoints = 128;
