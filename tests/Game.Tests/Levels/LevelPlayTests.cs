@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Reflection;
 using RopeRescue.Engine.Core;
 using RopeRescue.Engine.Platform;
@@ -139,102 +140,45 @@ public sealed class LevelPlayTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void A_minute_of_autoplay_allocates_in_no_frame_after_the_first_second_but_a_load_or_the_start(int level)
+    public void A_minute_of_autoplay_allocates_in_no_frame_after_the_first_second_but_a_scene_load(int level)
     {
-        // A frame that allocates once in a test process and not when the level is played again is
-        // state the tests before it left (a cache the runtime dropped, a first use on this thread);
-        // one that allocates again is the game's. The game's own process is watched by the
-        // headless run's --allocations (bench/README.md).
-        var first = PlayAMinute(level);
-        if (first.Noisy.Count == 0) return;
-        var again = PlayAMinute(level);
-        Assert.True(again.Noisy.Count == 0, $"first play: {string.Join(", ", first.Noisy)}; again: {string.Join(", ", again.Noisy)}");
+        // A thread's count of its allocations takes the unused rest of its allocation block as spent
+        // when a background collection claims the block back, which can happen in any frame after a
+        // load has left garbage behind (as it does in a test process full of earlier tests' garbage).
+        // A blocking collection claims nothing behind the thread's back, so the count is exact.
+        var mode = GCSettings.LatencyMode;
+        GCSettings.LatencyMode = GCLatencyMode.Batch;
+        try
+        {
+            // As the game does at launch: the runtime's table of type checks at its largest size.
+            TypeCheckWarmUp.Run();
+            using var run = new LevelRun(level);
+            run.Host.Loop.InputSource = new AutoplayInput();
+            var noisy = new List<string>();
+            int held = 0, sinceLoad = 0;
+            for (int frame = 0; frame < 3600; frame++)
+            {
+                var scene = run.Scene;
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                run.Host.Step();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+                sinceLoad = ReferenceEquals(scene, run.Scene) ? sinceLoad + 1 : 0;
+                if (frame < 60 || sinceLoad <= LoadFrames) continue;
+                held++;
+                if (bytes != 0) noisy.Add($"frame {GameTime.FrameCount} of {run.Scene.Name}: {bytes} B");
+            }
+            // The autoplayer goes on through the levels: a minute holds loads and result screens.
+            Assert.InRange(held, 3400, 3540);
+            Assert.True(noisy.Count == 0, string.Join(", ", noisy));
+        }
+        finally
+        {
+            GCSettings.LatencyMode = mode;
+        }
     }
 
-    private static (List<string> Noisy, int Quiet) PlayAMinute(int level)
-    {
-        using var run = new LevelRun(level);
-        var autoplay = new AutoplayInput();
-        run.Host.Loop.InputSource = autoplay;
-        var events = new PlayEvents(autoplay);
-        events.Watch(run.Scene);
-        var noisy = new List<string>();
-        int quiet = 0;
-        for (int frame = 0; frame < 3600; frame++)
-        {
-            var scene = run.Scene;
-            events.Mark();
-            long start = GC.GetAllocatedBytesForCurrentThread();
-            run.Host.Step();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-            bool loaded = !ReferenceEquals(scene, run.Scene);
-            if (loaded) events.Watch(run.Scene);
-            if (events.Excuse(loaded) || frame < 60) continue;
-            quiet++;
-            if (bytes != 0) noisy.Add($"frame {GameTime.FrameCount} of {run.Scene.Name}: {bytes} B");
-        }
-        // At least ten seconds of the minute are steady play (about a third on the busiest level):
-        // a test that excused every frame would prove nothing.
-        Assert.InRange(quiet, 600, 3540);
-        return (noisy, quiet);
-    }
-
-    /// <summary>
-    /// The rare moments of play whose frames may allocate, and for how long. Each makes what it needs
-    /// for the first time or for itself alone; steady play between them allocates nothing, and so do
-    /// a bot's spawn (from the pool or, in its first life, made at load), its walk, climb and hunt, a
-    /// prisoner's rescue, and a prisoner lost (its ragdoll comes from the pool or a stock made at load,
-    /// its joints bring their constraints back) and the ragdoll's fall.
-    /// - A scene loads from the tap on the result screen that asks for it until the tap that starts
-    ///   the level: its objects start, its start screen shows, its pools fill, and its physics world
-    ///   makes contact records as the scene settles (in its second and third second too).
-    /// - The result screen is not among them: its texts are made with the scene, and the money saved
-    ///   or the loss written is handed to the writers of the settings file and the analytics log in
-    ///   buffers they keep.
-    /// - A burst sends bodies and waits into play, which land or run out within a second and a half:
-    ///   the frames after the tap that starts the level (its parts start their routines, its first
-    ///   contacts follow; the tap's own frame allocates nothing). A rocket's launch and flight are not
-    ///   among them: it comes from a stock made at load, with its body. Nor are a break, a blast or a
-    ///   collapsed platform, and the loose bodies they make: a fragment comes from the pool or from a
-    ///   clone made with its pane, and the physics world has made the records of their contacts.
-    /// </summary>
-    private sealed class PlayEvents(AutoplayInput autoplay)
-    {
-        private const int MomentFrames = 3, BurstFrames = 90;
-        private RopeRescue.Framework.Signal.SignalBus? _bus;
-        private bool _starting, _started;
-        private int _lastTaps;
-        private int _sinceMoment = MomentFrames + 1, _sinceBurst = BurstFrames + 1;
-
-        /// <summary>Follows <paramref name="scene"/>, loaded now and loading until its level starts.</summary>
-        public void Watch(Scene scene)
-        {
-            _starting = true;
-        }
-
-        // A loaded scene makes its own bus as its objects wake, which may be a frame after the load.
-        private void Listen()
-        {
-            var bus = MonoDI.Instance?.SignalBus;
-            if (bus is null || ReferenceEquals(bus, _bus)) return;
-            _bus = bus;
-            bus.Sub<RopeRescue.Framework.Ui.StartMenu.OnStartLevel>(_ => { _started = true; _starting = false; });
-        }
-
-        /// <summary>Notes where things stand before a frame.</summary>
-        public void Mark() => Listen();
-
-        /// <summary>True when the frame just played (which <paramref name="loaded"/> a scene or not) may allocate.</summary>
-        public bool Excuse(bool loaded)
-        {
-            _sinceMoment = loaded || autoplay.ResultTaps != _lastTaps ? 0 : _sinceMoment + 1;
-            _sinceBurst++;
-            _lastTaps = autoplay.ResultTaps;
-            // The tap's frame is held to the rule; the burst of the level's start begins with the next.
-            bool tap = _started;
-            _started = false;
-            if (tap) _sinceBurst = 0;
-            return _starting || _sinceMoment <= MomentFrames || (_sinceBurst <= BurstFrames && !tap);
-        }
-    }
+    // The frames that load a scene: the one that builds it, the next, in which its objects start and
+    // fill their pools, and the one after, in which its start screen wakes (it waits a frame to show).
+    // The headless run's --allocations holds the game's own process to the same rule.
+    private const int LoadFrames = 2;
 }
