@@ -1,5 +1,4 @@
 using RopeRescue.Engine.Platform;
-using RopeRescue.Engine.Scenes;
 
 namespace RopeRescue.Tests;
 
