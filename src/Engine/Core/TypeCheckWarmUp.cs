@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace RopeRescue.Engine.Core;
 
 /// <summary>
@@ -14,10 +12,16 @@ namespace RopeRescue.Engine.Core;
 /// </summary>
 public static class TypeCheckWarmUp
 {
-    // Each question pairs one of these with a type of the runtime's own library: about 11,000 pairs,
-    // where the table was measured to reach its largest size after about 2,200.
-    private static readonly Type[] Targets =
-        [typeof(IDisposable), typeof(IComparable), typeof(IFormattable), typeof(System.Collections.IEnumerable)];
+    // The questions: is one of these types one of the interfaces any of them has? Types the runtime
+    // has from its start and their interfaces (about 450) make about 9,000 pairs, four times the
+    // 2,200 after which the table was measured at its largest, and cost a few milliseconds where
+    // listing a library's types would cost tens.
+    private static readonly Type[] Sources =
+    [
+        typeof(bool), typeof(char), typeof(byte), typeof(sbyte), typeof(short), typeof(ushort), typeof(int), typeof(uint),
+        typeof(long), typeof(ulong), typeof(nint), typeof(nuint), typeof(Half), typeof(float), typeof(double), typeof(decimal),
+        typeof(string), typeof(DateTime), typeof(TimeSpan), typeof(Guid),
+    ];
 
     private static Thread? _ahead;
 
@@ -44,11 +48,10 @@ public static class TypeCheckWarmUp
     /// <summary>Asks the type-check table enough new questions to bring it to its largest size.</summary>
     public static void Run()
     {
-        Type[] types;
-        try { types = typeof(object).Assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-        foreach (var target in Targets)
-            foreach (var type in types)
+        var targets = new HashSet<Type>();
+        foreach (var type in Sources) targets.UnionWith(type.GetInterfaces());
+        foreach (var target in targets)
+            foreach (var type in Sources)
                 _ = target.IsAssignableFrom(type);
     }
 }
