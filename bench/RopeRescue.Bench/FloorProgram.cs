@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using RopeRescue.Desktop;
 
 namespace RopeRescue.Bench;
 
@@ -17,8 +18,8 @@ internal static class FloorProgram
         var flags = multisample ? ConfigFlags.Msaa4xHint : 0;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, "floor");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The floor program's window could not be opened (has the display gone?).");
+        if (!DesktopHost.InitWindow(width, height, "floor"))
+            throw new InvalidOperationException("The floor program's window could not be opened (has the display gone?).");
         Raylib.SetTargetFPS(0);
         try
         {

@@ -89,15 +89,24 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
         // The window system takes its class from the title the window is made with: the bare name keeps
         // the class the same from one version to the next, so the menu entry and its icon match it.
-        // A display under load now and then refuses a new window once; a failed attempt leaves the
-        // window library shut down, so it can simply be asked again.
+        if (!InitWindow(_options.Width, _options.Height, BuildInfo.ProductName))
+            throw new InvalidOperationException($"The window could not be opened in {WindowAttempts} attempts (is there a display and OpenGL 3.3?).");
+    }
+
+    /// <summary>
+    /// Opens raylib's window with the flags set before, asking again when it fails: a display under
+    /// load now and then refuses a new window once, and a failed attempt leaves the window library
+    /// shut down, so it can simply be asked again. False when every attempt failed.
+    /// </summary>
+    public static bool InitWindow(int width, int height, string title)
+    {
         for (int attempt = 1; attempt <= WindowAttempts; attempt++)
         {
-            Raylib.InitWindow(_options.Width, _options.Height, BuildInfo.ProductName);
-            if (Raylib.IsWindowReady()) return;
+            Raylib.InitWindow(width, height, title);
+            if (Raylib.IsWindowReady()) return true;
             if (attempt < WindowAttempts) Thread.Sleep(250);
         }
-        throw new InvalidOperationException($"The window could not be opened in {WindowAttempts} attempts (is there a display and OpenGL 3.3?).");
+        return false;
     }
 
     /// <summary>
