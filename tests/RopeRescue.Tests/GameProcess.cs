@@ -21,7 +21,13 @@ internal static class GameProcess
         var output = game.StandardOutput.ReadToEndAsync();
         var errors = game.StandardError.ReadToEndAsync();
         using var patience = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await game.WaitForExitAsync(patience.Token);
+        try { await game.WaitForExitAsync(patience.Token); }
+        catch (OperationCanceledException)
+        {
+            // A game that hangs fails the test and is not left running behind it.
+            game.Kill(entireProcessTree: true);
+            throw;
+        }
         return (game.ExitCode, await output, await errors);
     }
 }
